@@ -1,0 +1,1 @@
+namespace Wakaremichi; internal static class Placeholder { }

@@ -1,1 +1,0 @@
-namespace Wakaremichi; internal static class Placeholder { }

@@ -70,7 +70,7 @@ public sealed class OverlayDialog : IDialog
 
         AddButton(w, YesButton, yesLabel, -100, KeyRole.Confirm, true);
         AddButton(w, NoButton, noLabel, 100, KeyRole.Cancel, false);
-        w.ModalLayer = Layer;
+        w.PushModal(Layer);
     }
 
     public bool Answer(bool yes)
@@ -97,7 +97,7 @@ public sealed class OverlayDialog : IDialog
             w.Destroy(p);
         }
         parts.Clear();
-        w.ModalLayer = null;
+        w.PopModal(Layer);
         cb(yes);
     }
 

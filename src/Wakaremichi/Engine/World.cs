@@ -64,8 +64,14 @@ public sealed class World
     /// <summary>Rises by one with every change of screen (the window fades on it).</summary>
     public int ScreenVersion { get; private set; }
 
-    /// <summary>While set, only buttons on objects of this layer or above take taps (a dialog is open).</summary>
-    public int? ModalLayer { get; set; }
+    private readonly List<int> modalLayers = new();
+
+    /// <summary>While set, only buttons on objects of this layer or above take taps (a dialog or an ad is open).</summary>
+    public int? ModalLayer => modalLayers.Count == 0 ? null : modalLayers.Max();
+
+    public void PushModal(int layer) => modalLayers.Add(layer);
+
+    public void PopModal(int layer) => modalLayers.Remove(layer);
 
     public bool QuitRequested { get; private set; }
 

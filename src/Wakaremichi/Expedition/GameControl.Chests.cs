@@ -1,0 +1,196 @@
+namespace Wakaremichi.Expedition;
+
+public sealed partial class GameControl
+{
+    private void Chest() => FoundChest("宝箱があった", 7, 10);
+
+    private void LockedChest() => FoundChest("鍵のかかった宝箱があった", 8, 10);
+
+    private void Mimic() => FoundChest("宝箱があった", 25, 20);
+
+    private void FoundChest(string line, int kind, int step)
+    {
+        Halt();
+        ShowPicture("Sprites/Event/chest");
+        Append(line);
+        SetState(kind, step);
+        needTapGo = true;
+    }
+
+    private void TreasureBoxBranch() => Ask(7, 20, "開ける", "開けない");
+
+    private void LockedTreasureBoxBranch() => Ask(8, 20, "鍵で開ける", "開けない");
+
+    private void MimicBranch() => Ask(25, 40, "開ける", "開けない");
+
+    private void TreasureBoxNotOpen()
+    {
+        Halt();
+        Say("宝箱を開けなかった\r\n");
+        SetState(7, 100);
+        Append("先へ進んだ");
+        needTapGo = true;
+    }
+
+    private void TreasureBoxOpen()
+    {
+        Halt();
+        branchType[0] = 7;
+        database.openedChest += 1;
+        Say("宝箱の中身は");
+        ShowPicture("Sprites/Event/chestopen");
+        seOpen.Play();
+        int draw = Random.Range(0, 10);
+        treasureId = 0;
+        switch (draw)
+        {
+            case 0 or 1 or 2:
+                Append("空だった");
+                break;
+            case 3 or 4 or 5:
+                flashCtrl.FlashSwitch(3);
+                FoundKey();
+                break;
+            case 6:
+                flashCtrl.FlashSwitch(3);
+                GiveOrKey(FirstMissing(1, 16));
+                break;
+            case 7:
+                flashCtrl.FlashSwitch(3);
+                GiveOrKey(FirstMissing(17, 32));
+                break;
+            case 8:
+                flashCtrl.FlashSwitch(3);
+                GiveTreasure(POTION_ID);
+                break;
+            default:
+                flashCtrl.FlashSwitch(3);
+                RingQuestion();
+                return;
+        }
+        SetStep(100);
+        needTapGo = true;
+    }
+
+    private void LockedTreasureBoxOpen()
+    {
+        Halt();
+        branchType[0] = 8;
+        database.keyNum -= 1;
+        database.openedChest += 1;
+        seOpen.Play();
+        flashCtrl.FlashSwitch(3);
+        ShowPicture("Sprites/Event/chestopen");
+        Say("宝箱の中身は");
+        int draw = Random.Range(2, 6);
+        treasureId = 0;
+        switch (draw)
+        {
+            case 2:
+                // Not bounded by the weapons: it runs on through everything the hero lacks,
+                // and a hero who holds every item once gets one more potion.
+                int id = FirstMissing(1, POTION_ID);
+                GiveTreasure(id < 0 ? POTION_ID : id);
+                break;
+            case 3:
+                int armour = FirstMissing(17, 32);
+                GiveTreasure(armour < 0 ? POTION_ID : armour);
+                break;
+            case 4:
+                RingQuestion();
+                return;
+            default:
+                GiveTreasure(POTION_ID);
+                break;
+        }
+        SetStep(100);
+        needTapGo = true;
+    }
+
+    /// <summary>The lowest id in the range whose count is not exactly one, or -1.</summary>
+    private int FirstMissing(int first, int last)
+    {
+        for (int id = first; id <= last; id++)
+        {
+            if (database.HowManyItem(id) != 1)
+            {
+                return id;
+            }
+        }
+        return -1;
+    }
+
+    private void FoundKey()
+    {
+        Append("鍵だった");
+        database.keyNum += 1;
+    }
+
+    private void GiveOrKey(int id)
+    {
+        if (id < 0)
+        {
+            FoundKey();
+        }
+        else
+        {
+            GiveTreasure(id);
+        }
+    }
+
+    private void GiveTreasure(int id)
+    {
+        treasureId = id;
+        treasure = database.GetItem(id);
+        database.AddItem(treasureId, 1);
+        database.EquipItem(treasure, treasureId);
+        Append(treasure.GetItemName() + "だった");
+    }
+
+    private void RingQuestion()
+    {
+        needTapGo = false;
+        treasureId = Random.Range(33, 35);
+        treasure = database.GetItem(treasureId);
+        Append(treasure.GetItemName() + "だった\r\n装備しますか？\r\n");
+        Captions("装備する", "装備しない");
+        SetStep(80);
+        needBranchButton = true;
+    }
+
+    private void TreasureEquip(int tmp)
+    {
+        branchType[0] = 7;
+        if (tmp == 0)
+        {
+            seEquip.Play();
+            database.AddItem(treasureId, 1);
+            database.EquipItem(treasure!, treasureId);
+            Append("装備した\r\n");
+        }
+        else
+        {
+            Append("装備しなかった\r\n");
+        }
+        Finish();
+    }
+
+    private void MimicOpened()
+    {
+        flashCtrl.FlashSwitch(1);
+        seHit02.Play();
+        TextRed();
+        Say("宝箱はミミックだった\r\n");
+        int depth = database.progress;
+        string name = depth <= 300 ? "ミミック" : depth <= 600 ? "ミミックLv2" : "ミミックLv3";
+        enemy = database.GetEnemy(name)!;
+        int bite = database.hpMax / 9;
+        hp -= bite;
+        Append(Num(bite) + "のダメージを受けた\r\n");
+        ShowPicture(enemy.GetSprite());
+        enemyHp = enemy.GetHp();
+        SetState(30, 20);
+        Halt();
+        needTapGo = true;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Expedition;
+
+public sealed partial class GameControl
+{
+    /// <summary>Who is met behind each kind of passage: the first row whose depth the hero is past.</summary>
+    private static readonly (int Deeper, string Name)[][] EncounterTable =
+    [
+        [(940, "デーモンロード"), (850, "デュラハン"), (760, "リッチ"), (660, "サイクロプス"), (560, "ジャイアント"), (490, "ドラコニアン"),
+         (420, "オーガ"), (300, "がいこつ戦士"), (200, "トロール"), (100, "スケルトン"), (int.MinValue, "ゴブリン")],
+        [(940, "リーパー"), (860, "ミセトゾア"), (780, "マンブロブ"), (700, "カルキュルスル"), (620, "ウィスプ"), (550, "イルヘッド"),
+         (490, "ウーズ"), (430, "スカルフライ"), (370, "ブロブ"), (270, "ジェル"), (170, "ガスクラウド"), (int.MinValue, "スライム")],
+        [(910, "ワーム"), (820, "アイスゴーレム"), (730, "ガーゴイル"), (640, "ゴーレム"), (550, "サーペント"), (380, "サラマンダー"),
+         (260, "オオグモ"), (160, "オオカミ"), (60, "コブラ"), (int.MinValue, "コウモリ")],
+        [(950, "ミノタウロス"), (860, "ブレインサッカー"), (770, "ブリーブ"), (680, "インプ"), (590, "ボーンメイジ"), (500, "キメラ"),
+         (420, "リザードマン"), (340, "オオガエル"), (260, "オオトカゲ"), (180, "ホブゴブリン"), (70, "オーク"), (int.MinValue, "ゾンビ")],
+    ];
+
+    private static readonly string[] Announcements =
+    [
+        "ひるんでいる\r\n", "様子を見ている\r\n", "休んでいる\r\n", "混乱している\r\n", "うごめいている\r\n", "見つめている\r\n",
+        "うろついている\r\n", "かたまっている\r\n", "おどろいている\r\n", "とまどっている\r\n",
+        "構えている\r\n", "にらんでいる\r\n", "狙っている\r\n", "叫んでいる\r\n", "音を立てている\r\n", "力をためている\r\n",
+        "ふりかぶっている\r\n", "牙をむいている\r\n", "魔法を唱えている\r\n", "\r\n", "光を放っている\r\n",
+    ];
+
+    private static readonly Vector3 PunchAmount = new(1.1f, 1.1f, 0);
+
+    internal static string EncounterName(int type, int depth)
+    {
+        var rows = EncounterTable[type];
+        foreach (var (deeper, name) in rows)
+        {
+            if (depth > deeper)
+            {
+                return name;
+            }
+        }
+        return rows[^1].Name;
+    }
+
+    private void EncountEnemy(int type)
+    {
+        Halt();
+        enemy = database.GetEnemy(EncounterName(type, database.progress))!;
+        seEncount.Play();
+        ShowPicture(enemy.GetSprite());
+        Append(enemy.GetEnemyName() + "と出会った\r\n");
+        enemyHp = enemy.GetHp();
+        battleTurn = Random.Range(0, 12);
+        SetState(30, 20);
+        needTapGo = true;
+    }
+
+    private void EnemyBattle()
+    {
+        SetState(30, 40);
+        if (shuffleTime >= 1)
+        {
+            buttonShuffle = 1;
+            shuffleTime -= 1;
+        }
+        var foe = enemy!;
+        Say(foe.GetEnemyName() + "は" + Announcement(foe.GetActPattern(battleTurn)));
+        Captions("攻撃する", "防御する");
+        timeCount = true;
+        needBranchButton = true;
+    }
+
+    internal static string Announcement(int code) => code switch
+    {
+        >= 0 and <= 20 => Announcements[code],
+        30 => "火を吐こうとしている\r\n",
+        31 => "\r\n",
+        _ => "",
+    };
+
+    private void EnemyBattle2(int tmp)
+    {
+        SetState(30, 20);
+        int code = enemy!.GetActPattern(battleTurn);
+        if (time <= 0)
+        {
+            switch (code)
+            {
+                case 20: Light(SHUFFLE_SPAN, red: true); break;
+                case 30: Fire(database.hpMax / 6, red: true, defended: false); break;
+                default: TimeOutHit(); break;
+            }
+        }
+        else if (tmp == 0)
+        {
+            switch (code)
+            {
+                case >= 0 and <= 9: Strike(); break;
+                case >= 10 and <= 19: EnemyHit(); break;
+                case 20: Light(SHUFFLE_SPAN, red: true); break;
+                case 30: Fire(database.hpMax / 8, red: true, defended: false); break;
+            }
+        }
+        else if (tmp == 1)
+        {
+            switch (code)
+            {
+                case >= 0 and <= 9: EnemyHit(); break;
+                case >= 10 and <= 19: Strike(); break;
+                case 20: Light(4, red: false); break;
+                case 30: Fire(database.hpMax / 12, red: false, defended: true); break;
+            }
+        }
+        CloseExchange();
+    }
+
+    /// <summary>What is left of the gauge, formed in single precision as the damage rules ask.</summary>
+    private float TimeFraction() => time / timeSlider.MaxValue;
+
+    /// <summary>Damage in single precision, in this order: fraction × difference (× factor), the minimum, the floor.</summary>
+    internal static int ScaledDamage(float fraction, int difference, int factor, int minimum)
+    {
+        float v = fraction * difference;
+        if (factor != 1)
+        {
+            v *= factor;
+        }
+        return (int)MathF.Floor(MathF.Max(minimum, v));
+    }
+
+    private void Strike()
+    {
+        var foe = enemy!;
+        int n;
+        if (criticalCount > 10)
+        {
+            Append(foe.GetEnemyName() + "の隙をついた\r\n会心の一撃！\r\n");
+            n = ScaledDamage(TimeFraction(), database.GetAttack() - foe.GetDefense(), CRITICAL_EFFECT, 15);
+            criticalCount = 0;
+            seHit03.Play();
+            CriticalHitEffect();
+        }
+        else
+        {
+            Append(foe.GetEnemyName() + "の隙をついた\r\n");
+            n = ScaledDamage(TimeFraction(), database.GetAttack() - foe.GetDefense(), 1, 1);
+            criticalCount += 1;
+            seHit01.Play();
+            HitEffect();
+        }
+        enemyHp -= n;
+        Append(Num(n) + "ダメージを与えた\r\n");
+    }
+
+    private void EnemyHit() => TakeHit(ScaledDamage(TimeFraction(), enemy!.GetAttack() - database.GetDefense(), 1, 1));
+
+    private void TimeOutHit() => TakeHit(Math.Max(1, enemy!.GetAttack() - database.GetDefense()));
+
+    private void TakeHit(int n)
+    {
+        TextRed();
+        Append(enemy!.GetEnemyName() + "に隙をつかれた\r\n");
+        criticalCount = 0;
+        flashCtrl.FlashSwitch(1);
+        seHit02.Play();
+        Punch();
+        hp -= n;
+        Append(Num(n) + "ダメージを受けた\r\n");
+    }
+
+    private void Fire(int n, bool red, bool defended)
+    {
+        if (red)
+        {
+            TextRed();
+        }
+        Append(enemy!.GetEnemyName() + (defended ? "は火を吹いた\r\n防ぎきれない\r\n" : "は火を吹いた\r\n"));
+        flashCtrl.FlashSwitch(1);
+        seFire.Play();
+        Punch();
+        hp -= n;
+        Append(Num(n) + "ダメージを受けた\r\n");
+    }
+
+    private void Light(int span, bool red)
+    {
+        if (red)
+        {
+            TextRed();
+        }
+        Append(enemy!.GetEnemyName() + "は不思議な光を放った\r\n");
+        flashCtrl.FlashSwitch(4);
+        seFlash.Play();
+        Punch();
+        shuffleTime = span;
+        Append("勇者は混乱した\r\n");
+    }
+
+    private void CloseExchange()
+    {
+        battleTurn += 1;
+        if (battleTurn > 11)
+        {
+            battleTurn = 0;
+        }
+        Halt();
+        if (enemyHp < 0)
+        {
+            Kill(enemy!);
+        }
+        BattleWait();
+    }
+
+    private void Kill(Enemy foe)
+    {
+        seDeath.Play();
+        criticalCount = 0;
+        buttonShuffle = 0;
+        shuffleTime = 0;
+        Say(foe.GetEnemyName() + "を倒した\r\n");
+        World.Tweens.Fade(enemyPicture, 0, 0.25f);
+        SetStep(100);
+        database.AddExp(foe.GetExp());
+        Append(Num(foe.GetExp()) + "経験値を得た\r\n");
+        database.gold += foe.GetDropGold();
+        database.totalGold += foe.GetDropGold();
+        database.killedEnemy += 1;
+        Append(Num(foe.GetDropGold()) + "Goldを得た\r\n");
+        battleTurn = 0;
+    }
+
+    public void HitEffect() => World.Tweens.ScaleSequence(enemySprite, [(new Vector3(0.8f, 0.5f, 0), 0.1f), (UnitScale, 0.1f)]);
+
+    public void CriticalHitEffect() => World.Tweens.ScaleSequence(enemySprite, [(new Vector3(0.6f, 0.3f, 0), 0.1f), (UnitScale, 0.1f)]);
+
+    private void Punch() => World.Tweens.PunchScale(enemySprite, PunchAmount, 0.2f, 10, 1);
+}

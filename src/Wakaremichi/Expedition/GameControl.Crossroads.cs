@@ -1,0 +1,112 @@
+namespace Wakaremichi.Expedition;
+
+public sealed partial class GameControl
+{
+    private static readonly string[] HintTexts =
+        ["", "なにもない", "光が見える", "なにかがうごめいている", "人影がみえる", "音が聞こえる", "うめき声が聞こえる"];
+
+    private void EnterDungeon()
+    {
+        Halt();
+        ShowPicture(null);
+        Say("ダンジョンの入り口");
+        SetState(1, 0);
+        needTapGo = true;
+    }
+
+    private void DungeonBranch()
+    {
+        SetState(1, 100);
+        ShowPicture(null);
+        enemyPicture.Color = Engine.Rgba.White;
+        enemySprite.Scale = UnitScale;
+        database.progress += 1;
+        database.totalProgress += 1;
+        do
+        {
+            leftBranch = Random.Range(1, 7);
+            rightBranch = Random.Range(1, 7);
+        }
+        while (leftBranch == rightBranch);
+        leftText = HintTexts[leftBranch];
+        rightText = HintTexts[rightBranch];
+        Say("右には" + rightText + "\r\n左には" + leftText);
+        Captions("左に進む", "右に進む");
+        timeCount = true;
+        needBranchButton = true;
+    }
+
+    private void LeftBranchSelect() => FollowPassage(leftBranch, left: true);
+
+    private void RightBranchSelect() => FollowPassage(rightBranch, left: false);
+
+    private void FollowPassage(int hint, bool left)
+    {
+        switch (hint)
+        {
+            case 1:
+                if (left)
+                {
+                    NothingBranch();
+                }
+                else
+                {
+                    Nothing();
+                }
+                break;
+            case 2: LightBranch(); break;
+            case 3: EncountEnemy(1); break;
+            case 4: HumanBranch(); break;
+            case 5: SoundBranch(); break;
+            case 6: EncountEnemy(3); break;
+        }
+    }
+
+    private void NothingBranch()
+    {
+        int depth = database.progress;
+        if (depth >= 80 && depth <= 900 && Random.Range(1, 3) == 2)
+        {
+            Mimic();
+            return;
+        }
+        Nothing();
+    }
+
+    private void LightBranch()
+    {
+        switch (Random.Range(1, 11))
+        {
+            case 1 or 2: Torch(); break;
+            case 3: Monument(); break;
+            case 4 or 5: Chest(); break;
+            case 6 or 7: LockedChest(); break;
+            case 8 or 9: FireTrap(); break;
+            default: AccelTrap(); break;
+        }
+    }
+
+    private void SoundBranch()
+    {
+        switch (Random.Range(1, 11))
+        {
+            case 1 or 2 or 3: IceTrap(); break;
+            case 4 or 5: HealSpring(); break;
+            case 6 or 7: GoldSpring(); break;
+            default: EncountEnemy(2); break;
+        }
+    }
+
+    private void HumanBranch()
+    {
+        switch (Random.Range(1, 11))
+        {
+            case 1 or 2 or 3: Merchant(); break;
+            case 4 or 5: Priest(); break;
+            case 6: Adventurer(); break;
+            case 7: Adventurer2(); break;
+            case 8: Robber(); break;
+            default: EncountEnemy(0); break;
+        }
+    }
+}

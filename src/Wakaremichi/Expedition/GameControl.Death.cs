@@ -1,0 +1,45 @@
+namespace Wakaremichi.Expedition;
+
+public sealed partial class GameControl
+{
+    private void Death()
+    {
+        Halt();
+        seDeath.Play();
+        if (database.consumItemId != POTION_ID)
+        {
+            flashCtrl.FlashSwitch(1);
+            TextRed();
+            Append("死んでしまった");
+            ShowPicture(null);
+            database.GameOver();
+            hp = 50;
+            SetState(100, 20);
+            // The placement shows the Go button: at once with no ad ready, else when the ad closes.
+            adMobInt.Show();
+            return;
+        }
+        flashCtrl.FlashSwitch(2);
+        Append("ポーションを使った");
+        database.AddItem(POTION_ID, -1);
+        if (database.HowManyItem(POTION_ID) <= 0)
+        {
+            database.consumItem = database.GetItem(0);
+            database.consumItemId = 0;
+        }
+        hp = 50;
+        needTapGo = true;
+    }
+
+    private void Resurrect()
+    {
+        Halt();
+        Say("入り口に戻った");
+        stolenGold = 0;
+        accelTime = 0;
+        Save();
+        kingTalk = Random.Range(1, 20);
+        SetState(100, 80);
+        needTapGo = true;
+    }
+}

@@ -1,0 +1,121 @@
+namespace Wakaremichi.Expedition;
+
+public sealed partial class GameControl
+{
+    private static readonly string[] Sayings =
+    [
+        "",
+        "アシオト、ミズオト、コオリノオト、オオキナオト",
+        "ヒカリ、アカリ、ホノオノヒカリ、タカラノカガヤキ",
+        "ヒトカゲ、ヒトカ、ヒトナラザルモノ",
+        "ミミックモタカラバコ、オカネタクサンモッテイル",
+        "ナニモナイトコロ、ナニモナイハズ",
+        "エクスカリバー、サイキョウノブキ",
+        "アイギスアーマー、サイキョウノボウグ",
+        "コマメナカイフク、トッテモダイジ",
+        "ゲームノチュウダン、イツデモオッケー",
+        "オウサマノハナシ、ダイジナハナシ",
+    ];
+
+    private void Nothing()
+    {
+        Halt();
+        Append("なにもない");
+        OneStepDone(5);
+    }
+
+    private void Torch()
+    {
+        Halt();
+        ShowPicture("Sprites/Event/torch");
+        Append("たいまつの光だった");
+        OneStepDone(6);
+    }
+
+    private void Monument()
+    {
+        Halt();
+        ShowPicture("Sprites/Event/monument");
+        Append("石碑があった\r\n");
+        Append(Sayings[Random.Range(1, 11)]);
+        Append("と書いてある");
+        OneStepDone(10);
+    }
+
+    private void FireTrap() => Trap("炎の罠があった\r\n", seFire, "Sprites/Event/fireTrap", Record.Catalogue.FireRingName, 10);
+
+    private void IceTrap() => Trap("氷の罠があった\r\n", seIce, "Sprites/Event/iceTrap", Record.Catalogue.IceRingName, 8);
+
+    private void Trap(string line, Engine.SoundSource sound, string picture, string ringName, int divisor)
+    {
+        Halt();
+        Append(line);
+        sound.Play();
+        ShowPicture(picture);
+        var ward = database.GetItem(ringName);
+        if (ward is not null && ReferenceEquals(database.ring, ward))
+        {
+            Append(ringName + "をつけていたのでダメージを受けなかった\r\n");
+        }
+        else
+        {
+            flashCtrl.FlashSwitch(1);
+            int damage = database.hpMax / divisor;
+            hp -= damage;
+            TextRed();
+            Append(Num(damage) + "のダメージを受けた\r\n");
+        }
+        OneStepDone(9);
+    }
+
+    private void AccelTrap()
+    {
+        Halt();
+        Append("加速の罠があった\r\n");
+        seAccel.Play();
+        ShowPicture("Sprites/Event/accelTrap");
+        flashCtrl.FlashSwitch(5);
+        TextRed();
+        Append("タイムゲージがしばらく加速する！\r\n");
+        accel = 1;
+        accelTime = ACCEL_SPAN;
+        OneStepDone(9);
+    }
+
+    private void HealSpring()
+    {
+        Halt();
+        ShowPicture("Sprites/Event/spring");
+        Append("回復の泉があった\r\n");
+        seSpring.Play();
+        flashCtrl.FlashSwitch(2);
+        int amount = database.hpMax / 6;
+        hp += amount;
+        if (hp > database.hpMax)
+        {
+            hp = database.hpMax;
+        }
+        Append("体力が" + Num(amount) + "回復した\r\n");
+        OneStepDone(9);
+    }
+
+    private void GoldSpring()
+    {
+        Halt();
+        ShowPicture("Sprites/Event/spring");
+        Append("砂金の泉があった\r\n");
+        seSpring.Play();
+        flashCtrl.FlashSwitch(3);
+        int amount = database.GetLevel() * 10;
+        database.gold += amount;
+        database.totalGold += amount;
+        Append(Num(amount) + "Gold手に入れた\r\n");
+        OneStepDone(9);
+    }
+
+    private void OneStepDone(int kind)
+    {
+        SetState(kind, 100);
+        needTapGo = true;
+    }
+}

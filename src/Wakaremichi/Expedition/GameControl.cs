@@ -1,0 +1,215 @@
+using System.Numerics;
+using Wakaremichi.Ads;
+using Wakaremichi.Engine;
+using Wakaremichi.Record;
+using Wakaremichi.Screens;
+
+namespace Wakaremichi.Expedition;
+
+/// <summary>
+/// The game screen's controller: the current expedition, driven by the three buttons and the
+/// frame tick. One class, one file per concern.
+/// </summary>
+public sealed partial class GameControl : Behaviour
+{
+    public const string KEY_HP = "key_hp";
+    public const string KEY_BRANCH = "key_branch";
+    public const string KEY_BRANCH2 = "key_branch2";
+    public const string KEY_LBRANCH = "key_leftbranch";
+    public const string KEY_RBRANCH = "key_rightbranch";
+    public const string KEY_STOLENGOLD = "key_stolengold";
+
+    public const int POTION_ID = 35;
+    public const int BUY_KEY = 30;
+    public const int SELL_KEY = 20;
+    public const int HEAL_PRICE = 20;
+    public const int CRITICAL_EFFECT = 3;
+    public const int DEFAULT_TIME = 180;
+    public const int SHUFFLE_SPAN = 8;
+    public const int ACCEL_SPAN = 15;
+
+    private static readonly Vector3 LeftPlace = new(-90, -19, 0);
+    private static readonly Vector3 RightPlace = new(90, -19, 0);
+    private static readonly Vector3 UnitScale = new(1, 1, 0);
+
+    // References found at screen start.
+    public Database database = null!;
+    public FlashController flashCtrl = null!;
+    public AdMobInterstitial adMobInt = null!;
+    public AdMobReward adMobRwd = null!;
+
+    // Screen elements, wired when the screen is built.
+    public Label progressText = null!;
+    public Label hpText = null!;
+    public Bar hpSlider = null!;
+    public Bar timeSlider = null!;
+    public Label dialogText = null!;
+    public Label leftButtonText = null!;
+    public Label rightButtonText = null!;
+    public GameObject leftButton = null!;
+    public GameObject rightButton = null!;
+    public GameObject goButton = null!;
+    public GameObject enemySprite = null!;
+    public Picture enemyPicture = null!;
+    public Label lvText = null!;
+    public Label expText = null!;
+    public Label goldText = null!;
+    public Label keyText = null!;
+    public Label weaponText = null!;
+    public Label armorText = null!;
+    public Label ringText = null!;
+    public Label consumItemText = null!;
+
+    public SoundSource seHit01 = null!;
+    public SoundSource seHit02 = null!;
+    public SoundSource seHit03 = null!;
+    public SoundSource seEquip = null!;
+    public SoundSource seSpring = null!;
+    public SoundSource seOpen = null!;
+    public SoundSource seHeal = null!;
+    public SoundSource seDeath = null!;
+    public SoundSource seFire = null!;
+    public SoundSource seIce = null!;
+    public SoundSource seAccel = null!;
+    public SoundSource seEncount = null!;
+    public SoundSource seFlash = null!;
+
+    // The run.
+    public int time = DEFAULT_TIME;
+    public bool timeCount;
+    public int[] branchType = [0, 0];
+    public int leftBranch;
+    public int rightBranch;
+    public int hp = 50;
+    public int battleTurn;
+    public int criticalCount;
+    public int accel;
+    public int accelTime;
+    public bool needTapGo;
+    public bool needBranchButton = true;
+    public int buttonShuffle;
+    public int shuffleTime;
+    public string leftText = "";
+    public string rightText = "";
+    public int kingTalk;
+    public int stolenGold;
+    public int karma;
+    public Enemy? enemy;
+    public int enemyHp;
+    public Item? sellItem;
+    public int sellItemId;
+    public Item? treasure;
+    public int treasureId;
+
+    private IRandom Random => World.Random;
+
+    private IPreferenceStore Store => World.Prefs;
+
+    /// <summary>The screen start.</summary>
+    public override void Start()
+    {
+        database = World.Find("Database")!.Get<Database>()!;
+        flashCtrl = World.Find("Flash")!.Get<FlashController>()!;
+        adMobInt = gameObject.Get<AdMobInterstitial>()!;
+        adMobRwd = gameObject.Get<AdMobReward>()!;
+        goButton.SetActive(false);
+        Load();
+        if (branchType[0] == 0)
+        {
+            FirstTimeBranch();
+            return;
+        }
+        dialogText.Text = "再開する\r\n";
+        needTapGo = true;
+        needBranchButton = false;
+        if (database.progress == 0)
+        {
+            kingTalk = Random.Range(1, 12);
+            SetState(100, 80);
+        }
+    }
+
+    public void Load()
+    {
+        var s = Store;
+        hp = s.GetInt(KEY_HP, database.hpMax);
+        branchType[0] = s.GetInt(KEY_BRANCH, 0);
+        branchType[1] = s.GetInt(KEY_BRANCH2, 100);
+        leftBranch = s.GetInt(KEY_LBRANCH, 0);
+        rightBranch = s.GetInt(KEY_RBRANCH, 0);
+        stolenGold = s.GetInt(KEY_STOLENGOLD, 0);
+    }
+
+    public void Save()
+    {
+        database.Save();
+        var s = Store;
+        s.SetInt(KEY_HP, hp);
+        s.SetInt(KEY_BRANCH, branchType[0]);
+        s.SetInt(KEY_LBRANCH, leftBranch);
+        s.SetInt(KEY_RBRANCH, rightBranch);
+        s.SetInt(KEY_STOLENGOLD, stolenGold);
+        s.Flush();
+    }
+
+    /// <summary>Shows the Go button 0.3 seconds after a battle exchange.</summary>
+    public void BattleWait() => World.StartWait(0.3f, () => needTapGo = true, gameObject);
+
+    public void TapGoButtonDebug() => database.progress += 1;
+
+    public void TapBackButtonDebug() => database.progress -= 1;
+
+    public void TapHealButtonDebug() => hp = database.hpMax;
+
+    public void TapShuffleButtonDebug() => buttonShuffle = 1;
+
+    private int Kind => branchType[0];
+
+    private int Step => branchType[1];
+
+    private void SetState(int kind, int step)
+    {
+        branchType[0] = kind;
+        branchType[1] = step;
+    }
+
+    private void SetStep(int step) => branchType[1] = step;
+
+    private void Say(string text) => dialogText.Text = text;
+
+    private void Append(string text) => dialogText.Text += text;
+
+    private void TextRed() => dialogText.Color = Rgba.Red;
+
+    private void ShowPicture(string? path) => enemyPicture.Path = path;
+
+    private void Captions(string left, string right)
+    {
+        leftButtonText.Text = left;
+        rightButtonText.Text = right;
+    }
+
+    /// <summary>Stops the gauge and hides the choice buttons: how every event begins.</summary>
+    private void Halt()
+    {
+        timeCount = false;
+        needBranchButton = false;
+    }
+
+    /// <summary>A timed question: the gauge runs and the choice buttons show.</summary>
+    private void Ask(int kind, int step, string left, string right)
+    {
+        SetState(kind, step);
+        Captions(left, right);
+        timeCount = true;
+        needBranchButton = true;
+    }
+
+    /// <summary>How a settled event ends: finished, with the Go button.</summary>
+    private void Finish()
+    {
+        Halt();
+        SetStep(100);
+        needTapGo = true;
+    }
+}

@@ -1,0 +1,31 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Hosting;
+
+/// <summary>What a host hands the game when it builds the world.</summary>
+public sealed class GameOptions
+{
+    public required Catalogue Catalogue { get; init; }
+    public required Settings Settings { get; init; }
+
+    /// <summary>Shows the debug panel on the game screen.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Told once on the start-up screen (a store that was moved aside, a bad setting).</summary>
+    public string? StartupNotice { get; init; }
+}
+
+public static class GameSetup
+{
+    public const string StartUpScreen = "StartUp";
+
+    /// <summary>Registers every screen and opens the start-up screen.</summary>
+    public static World CreateWorld(Services services, GameOptions options)
+    {
+        var world = new World(services);
+        Screens.ScreenLayouts.Register(world, options);
+        world.Begin(StartUpScreen);
+        return world;
+    }
+}

@@ -1,0 +1,136 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Hosting;
+
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public bool Debug { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>Where assets/ lives; the folder beside the program when null.</summary>
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>A launch that cannot go on; the message is for the player, without a stack trace.</summary>
+public sealed class LaunchException : Exception
+{
+    public LaunchException(string message) : base(message)
+    {
+    }
+
+    public LaunchException()
+    {
+    }
+
+    public LaunchException(string message, Exception inner) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>Everything a host needs before its first frame, prepared in a safe order.</summary>
+public sealed class Launch : IDisposable
+{
+    public required AppPaths Paths { get; init; }
+    public required Settings Settings { get; init; }
+    public required Catalogue Catalogue { get; init; }
+    public required FileLog Log { get; init; }
+    public required FilePreferenceStore Store { get; init; }
+    public required ulong Seed { get; init; }
+    public required bool Debug { get; init; }
+
+    /// <summary>What the start-up screen tells the player once, or null.</summary>
+    public string? Notice { get; init; }
+
+    public World CreateWorld(IDevice device, IAudio audio, Engine.Ads.IAdsClient? ads, IRandom? random = null, IDialog? dialog = null)
+    {
+        var services = new Services
+        {
+            Random = random ?? new SplitMix64Random(Seed),
+            Prefs = Store,
+            Log = Log,
+            Device = device,
+            Audio = audio,
+            Ads = ads,
+            Dialog = dialog,
+        };
+        return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice });
+    }
+
+    public void Dispose() => Log.Dispose();
+}
+
+public static class Launcher
+{
+    /// <summary>
+    /// Checks the catalogues first, so a broken data file stops the game before anything is
+    /// written; then settings, the log and the store.
+    /// </summary>
+    public static Launch Prepare(LaunchOptions o)
+    {
+        var paths = AppPaths.Resolve(o.DataDir);
+        if (o.AssetsDir is not null)
+        {
+            paths = new AppPaths { DataDir = paths.DataDir, ConfigDir = paths.ConfigDir, StateDir = paths.StateDir, AssetsDir = o.AssetsDir };
+        }
+        Catalogue catalogue;
+        try
+        {
+            catalogue = Catalogue.Load(paths.AssetsDir);
+        }
+        catch (CatalogueException e)
+        {
+            throw new LaunchException($"The game data is broken and the game cannot start.\n{e.Message}", e);
+        }
+        var settings = Settings.Load(paths.DefaultSettingsPath, paths.UserSettingsPath);
+        FileLog log;
+        FilePreferenceStore store;
+        try
+        {
+            log = new FileLog(paths.StateDir, o.Verbose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"Cannot write the log in {paths.StateDir}: {e.Message}", e);
+        }
+        try
+        {
+            store = new FilePreferenceStore(paths.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Dispose();
+            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", e);
+        }
+        ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        log.Log($"launch: seed {seed}, data {paths.DataDir}");
+        var notices = new List<string>();
+        foreach (var p in settings.Problems)
+        {
+            log.Log("setting: " + p);
+            Console.Error.WriteLine(p);
+        }
+        if (settings.Problems.Count > 0)
+        {
+            notices.Add("設定に誤りがあったため、一部の設定は初期値を使います。");
+        }
+        if (store.MovedAsideTo is { } moved)
+        {
+            log.Log($"store: {store.FilePath} could not be read ({store.LoadProblem}); moved aside to {moved}; starting fresh");
+            notices.Add($"セーブデータを読み込めませんでした。\r\n元のファイルは {Path.GetFileName(moved)} として残し、新しく始めます。");
+        }
+        return new Launch
+        {
+            Paths = paths,
+            Settings = settings,
+            Catalogue = catalogue,
+            Log = log,
+            Store = store,
+            Seed = seed,
+            Debug = o.Debug,
+            Notice = notices.Count > 0 ? string.Join("\r\n", notices) : null,
+        };
+    }
+}

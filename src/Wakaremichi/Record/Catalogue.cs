@@ -1,0 +1,262 @@
+using System.Text.Json;
+
+namespace Wakaremichi.Record;
+
+/// <summary>A catalogue file that the game cannot run with; the message names the file and the entry.</summary>
+public sealed class CatalogueException : Exception
+{
+    public CatalogueException(string message) : base(message)
+    {
+    }
+
+    public CatalogueException()
+    {
+    }
+
+    public CatalogueException(string message, Exception inner) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>The two catalogues, loaded once from assets/data and checked before anything else happens.</summary>
+public sealed class Catalogue
+{
+    public const string ItemsFile = "data/items.json";
+    public const string EnemiesFile = "data/enemies.json";
+
+    /// <summary>Every enemy the game looks up by name.</summary>
+    public static readonly string[] RequiredEnemyNames =
+    [
+        "ゴブリン", "スケルトン", "トロール", "がいこつ戦士", "オーガ", "ドラコニアン", "ジャイアント", "サイクロプス", "リッチ", "デュラハン", "デーモンロード",
+        "スライム", "ガスクラウド", "ジェル", "ブロブ", "スカルフライ", "ウーズ", "イルヘッド", "ウィスプ", "カルキュルスル", "マンブロブ", "ミセトゾア", "リーパー",
+        "コウモリ", "コブラ", "オオカミ", "オオグモ", "サラマンダー", "サーペント", "ゴーレム", "ガーゴイル", "アイスゴーレム", "ワーム",
+        "ゾンビ", "オーク", "ホブゴブリン", "オオトカゲ", "オオガエル", "リザードマン", "キメラ", "ボーンメイジ", "インプ", "ブリーブ", "ブレインサッカー", "ミノタウロス",
+        "ミミック", "ミミックLv2", "ミミックLv3",
+        "マミー", "ホップアイ", "リザードロード", "ドラゴンパピー", "ドラゴン",
+    ];
+
+    public const string FireRingName = "ほのおの指輪";
+    public const string IceRingName = "こおりの指輪";
+
+    public Catalogue(ItemDataBase items, EnemyDataBase enemies)
+    {
+        Items = items;
+        Enemies = enemies;
+    }
+
+    public ItemDataBase Items { get; }
+    public EnemyDataBase Enemies { get; }
+
+    public static Item.KindOfItem KindForId(int id) => id switch
+    {
+        0 => Item.KindOfItem.Other,
+        <= 16 => Item.KindOfItem.Weapon,
+        <= 32 => Item.KindOfItem.Armour,
+        <= 34 => Item.KindOfItem.Ring,
+        _ => Item.KindOfItem.Potion,
+    };
+
+    public static bool IsMoveCode(int code) => code is (>= 0 and <= 20) or 30 or 31;
+
+    public static Catalogue Load(string assetsDir) =>
+        new(LoadItems(Path.Combine(assetsDir, ItemsFile), ItemsFile), LoadEnemies(Path.Combine(assetsDir, EnemiesFile), EnemiesFile));
+
+    public static ItemDataBase LoadItems(string path, string shownName)
+    {
+        using var doc = Open(path, shownName);
+        var list = Array(doc.RootElement, "items", shownName);
+        var db = new ItemDataBase();
+        if (list.GetArrayLength() != 36)
+        {
+            throw new CatalogueException($"{shownName}: \"items\" must hold the 36 items with ids 0 to 35, it holds {list.GetArrayLength()}");
+        }
+        int index = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string where = $"{shownName}: item {index}";
+            int id = Int(e, "id", where);
+            if (id != index)
+            {
+                throw new CatalogueException($"{where}: its id is {id}; items must be listed in id order");
+            }
+            string key = Str(e, "key", where);
+            if (key != Database.ItemKeys[index])
+            {
+                throw new CatalogueException($"{where}: its key must be \"{Database.ItemKeys[index]}\", not \"{key}\"");
+            }
+            where = $"{shownName}: item {index} (\"{key}\")";
+            var item = new Item
+            {
+                kindOfItem = ItemKind(Str(e, "kindOfItem", where), where),
+                icon = Str(e, "icon", where),
+                itemName = Str(e, "itemName", where),
+                itemPower = Int(e, "itemPower", where),
+                itemValue = Int(e, "itemValue", where),
+                information = Str(e, "information", where),
+            };
+            if (item.kindOfItem != KindForId(index))
+            {
+                throw new CatalogueException($"{where}: kindOfItem must be {KindForId(index)}, not {item.kindOfItem}");
+            }
+            if (item.itemName.Length == 0)
+            {
+                throw new CatalogueException($"{where}: itemName is empty");
+            }
+            if (item.itemValue < 0)
+            {
+                throw new CatalogueException($"{where}: itemValue must not be negative");
+            }
+            db.itemLists.Add(item);
+            index++;
+        }
+        CheckRising(db, 1, 16, shownName);
+        CheckRising(db, 17, 32, shownName);
+        var empty = db.itemLists[0];
+        int lowest = Math.Min(db.itemLists[1].itemPower, db.itemLists[17].itemPower);
+        if (empty.itemPower >= lowest)
+        {
+            throw new CatalogueException($"{shownName}: item 0 (\"null\"): its power {empty.itemPower} must lie below every weapon's and armour's power (lowest {lowest})");
+        }
+        if (db.itemLists[33].itemName != FireRingName)
+        {
+            throw new CatalogueException($"{shownName}: item 33 (\"Ringoffire\"): itemName must be \"{FireRingName}\"");
+        }
+        if (db.itemLists[34].itemName != IceRingName)
+        {
+            throw new CatalogueException($"{shownName}: item 34 (\"Ringofice\"): itemName must be \"{IceRingName}\"");
+        }
+        return db;
+    }
+
+    public static EnemyDataBase LoadEnemies(string path, string shownName)
+    {
+        using var doc = Open(path, shownName);
+        var list = Array(doc.RootElement, "enemies", shownName);
+        var db = new EnemyDataBase();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int index = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string where = $"{shownName}: enemy {index}";
+            string name = Str(e, "enemyName", where);
+            where = $"{shownName}: enemy {index} (\"{name}\")";
+            if (!seen.Add(name))
+            {
+                throw new CatalogueException($"{where}: the name is listed twice");
+            }
+            var enemy = new Enemy
+            {
+                kindOfEnemy = EnemyKind(Str(e, "kindOfEnemy", where), where),
+                sprite = Str(e, "sprite", where),
+                enemyName = name,
+                hp = NonNegative(e, "hp", where),
+                attack = NonNegative(e, "attack", where),
+                defense = NonNegative(e, "defense", where),
+                exp = NonNegative(e, "exp", where),
+                dropGold = NonNegative(e, "dropGold", where),
+            };
+            if (!e.TryGetProperty("actionPattern", out var pattern) || pattern.ValueKind != JsonValueKind.Array)
+            {
+                throw new CatalogueException($"{where}: actionPattern must be a list of 12 move codes");
+            }
+            if (pattern.GetArrayLength() != 12)
+            {
+                throw new CatalogueException($"{where}: actionPattern must hold 12 move codes, it holds {pattern.GetArrayLength()}");
+            }
+            int i = 0;
+            foreach (var code in pattern.EnumerateArray())
+            {
+                if (code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out int c) || !IsMoveCode(c))
+                {
+                    throw new CatalogueException($"{where}: actionPattern[{i}] is {code.GetRawText()}, not a move code (0 to 20, 30 or 31)");
+                }
+                enemy.actionPattern[i++] = c;
+            }
+            db.enemyLists.Add(enemy);
+            index++;
+        }
+        foreach (var required in RequiredEnemyNames)
+        {
+            if (!seen.Contains(required))
+            {
+                throw new CatalogueException($"{shownName}: the enemy \"{required}\" is missing");
+            }
+        }
+        return db;
+    }
+
+    private static JsonDocument Open(string path, string shownName)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new CatalogueException($"{shownName}: not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message.Split('.')[0]}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CatalogueException($"{shownName}: cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static JsonElement Array(JsonElement root, string name, string file)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new CatalogueException($"{file}: expected an object with a list \"{name}\"");
+        }
+        return list;
+    }
+
+    private static void CheckRising(ItemDataBase db, int first, int last, string file)
+    {
+        for (int id = first + 1; id <= last; id++)
+        {
+            if (db.itemLists[id].itemPower <= db.itemLists[id - 1].itemPower)
+            {
+                throw new CatalogueException(
+                    $"{file}: item {id} (\"{Database.ItemKeys[id]}\"): its power {db.itemLists[id].itemPower} must be greater than item {id - 1}'s {db.itemLists[id - 1].itemPower}");
+            }
+        }
+    }
+
+    private static string Str(JsonElement e, string field, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.String)
+        {
+            throw new CatalogueException($"{where}: \"{field}\" must be a string");
+        }
+        return v.GetString()!;
+    }
+
+    private static int Int(JsonElement e, string field, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        {
+            throw new CatalogueException($"{where}: \"{field}\" must be a whole number");
+        }
+        return i;
+    }
+
+    private static int NonNegative(JsonElement e, string field, string where)
+    {
+        int v = Int(e, field, where);
+        if (v < 0)
+        {
+            throw new CatalogueException($"{where}: \"{field}\" must not be negative, it is {v}");
+        }
+        return v;
+    }
+
+    private static Item.KindOfItem ItemKind(string s, string where) =>
+        Enum.TryParse<Item.KindOfItem>(s, ignoreCase: false, out var k) && Enum.IsDefined(k) && !int.TryParse(s, out _)
+            ? k
+            : throw new CatalogueException($"{where}: kindOfItem \"{s}\" is not one of Weapon, Armour, Ring, Potion, Other");
+
+    private static Enemy.KindOfEnemy EnemyKind(string s, string where) =>
+        Enum.TryParse<Enemy.KindOfEnemy>(s, ignoreCase: false, out var k) && Enum.IsDefined(k) && !int.TryParse(s, out _)
+            ? k
+            : throw new CatalogueException($"{where}: kindOfEnemy \"{s}\" is not one of Human, Amorphous, Creature, Monster");
+}

@@ -1,0 +1,209 @@
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Record;
+
+/// <summary>
+/// The one persistent record of the hero and of the lifetime achievements. It lives on the
+/// object "Database", which survives every change of screen, and it is the only way to the catalogues.
+/// </summary>
+public sealed partial class Database : Behaviour
+{
+    public const int ATK_MIN = 15;
+    public const int DEF_MIN = 5;
+
+    public const string KEY_LV = "key_lv";
+    public const string KEY_HPMAX = "key_hpmax";
+    public const string KEY_ATK = "key_atk";
+    public const string KEY_DEF = "key_def";
+    public const string KEY_EXP = "key_exp";
+    public const string KEY_NLV = "key_nextlv";
+    public const string KEY_GOLD = "key_gold";
+    public const string KEY_KEYNUM = "key_keynum";
+    public const string KEY_PROGRESS = "key_progress";
+    public const string KEY_WEAPON = "key_weapon";
+    public const string KEY_ARMOR = "key_armor";
+    public const string KEY_RING = "key_ring";
+    public const string KEY_CONSUM = "key_consum";
+    public const string KEY_HIGHPROGRESS = "key_highprogress";
+    public const string KEY_TOTALPROGRESS = "key_totalprogress";
+    public const string KEY_HIGHLEVEL = "key_highlevel";
+    public const string KEY_HIGHGOLD = "key_highgold";
+    public const string KEY_TOTALGOLD = "key_totalgold";
+    public const string KEY_KILLEDENEMY = "key_killedenemy";
+    public const string KEY_OPENEDCHEST = "key_openedchest";
+    public const string KEY_DEADCOUNT = "key_deadcount";
+    public const string KEY_CLEARCOUNT = "key_clearcount";
+
+    public const int ItemCount = 36;
+
+    /// <summary>The deepest depth the game itself ever stores.</summary>
+    public const int MaxStoredProgress = 1001;
+
+    /// <summary>Storage key of each item's count, by item id.</summary>
+    public static readonly string[] ItemKeys =
+    [
+        "null", "Knife", "Dagger", "Wakizashi", "Shortsword", "Rapier", "Estoc", "Scimiter", "Katana", "Seiryutou",
+        "Longsword", "Greatsword", "Broadsword", "Falchion", "Crymore", "Zweihander", "Excalibur",
+        "Robe", "Leatherarmor", "Lamellararmour", "Ringmail", "Chianmail", "Scalemail", "Brigandine", "Breastplate",
+        "Cuirass", "Platearmor", "Lordarmour", "Achillesarmour", "Platinumarmour", "Dragonarmour", "WygarArmour", "Aigisarmour",
+        "Ringoffire", "Ringofice", "Potion",
+    ];
+
+    public ItemDataBase itemDataBase;
+    public EnemyDataBase enemyDataBase;
+    public Dictionary<Item, int> numOfItem = new();
+    public SoundSource? sePush;
+    public readonly string[] KEY_ITEM = (string[])ItemKeys.Clone();
+
+    private int level = 1;
+    public int hpMax = 50;
+    private int attack = ATK_MIN;
+    private int defense = DEF_MIN;
+    private int exp;
+    public int gold;
+    public int progress;
+    public int nextLv = 100;
+    public Item weapon = null!;
+    public Item armor = null!;
+    public Item ring = null!;
+    public Item consumItem = null!;
+    public int weaponId;
+    public int armorId;
+    public int ringId;
+    public int consumItemId;
+    public int keyNum;
+    public int highProgress;
+    public int totalProgress;
+    public int highLevel;
+    public int highGold;
+    public int totalGold;
+    public int openedChest;
+    public int killedEnemy;
+    public int deadCount;
+    public int clearCount;
+
+    public Database(ItemDataBase items, EnemyDataBase enemies)
+    {
+        itemDataBase = items;
+        enemyDataBase = enemies;
+        var empty = items.itemLists.Count > 0 ? items.itemLists[0] : new Item();
+        weapon = armor = ring = consumItem = empty;
+    }
+
+    public int GetLevel() => level;
+    public int GetExp() => exp;
+    public int GetAttack() => attack;
+    public int GetDefense() => defense;
+
+    public void AddExp(int tmp)
+    {
+        exp += tmp;
+        while (exp >= nextLv)
+        {
+            exp -= nextLv;
+            level += 1;
+            hpMax += 10;
+            nextLv = (10 * level) + 80;
+        }
+    }
+
+    public void AddItem(int itemId, int num)
+    {
+        var item = GetItem(itemId);
+        numOfItem[item] = (numOfItem.TryGetValue(item, out int n) ? n : 0) + num;
+    }
+
+    public void SetItem(int itemId, int num) => numOfItem[GetItem(itemId)] = num;
+
+    public int HowManyItem(int itemId) => numOfItem.TryGetValue(GetItem(itemId), out int n) ? n : 0;
+
+    public Item GetItem(int itemId) => itemDataBase.itemLists[itemId];
+
+    public Item? GetItem(string searchName)
+    {
+        foreach (var item in itemDataBase.itemLists)
+        {
+            if (string.Equals(item.itemName, searchName, StringComparison.Ordinal))
+            {
+                return item;
+            }
+        }
+        return null;
+    }
+
+    public void EquipItem(Item item, int itemId)
+    {
+        switch (item.GetKindOfItem())
+        {
+            case Item.KindOfItem.Weapon:
+                if (item.GetPower() > weapon.GetPower())
+                {
+                    weapon = item;
+                    weaponId = itemId;
+                    attack = item.GetPower() + ATK_MIN;
+                }
+                break;
+            case Item.KindOfItem.Armour:
+                if (item.GetPower() > armor.GetPower())
+                {
+                    armor = item;
+                    armorId = itemId;
+                    defense = item.GetPower() + DEF_MIN;
+                }
+                break;
+            case Item.KindOfItem.Ring:
+                ring = item;
+                ringId = itemId;
+                break;
+            case Item.KindOfItem.Potion:
+                consumItem = item;
+                consumItemId = itemId;
+                break;
+        }
+    }
+
+    public void EquipItem(int itemId) => EquipItem(GetItem(itemId), itemId);
+
+    public Item? GetEquipment(Item.KindOfItem kind) => kind switch
+    {
+        Item.KindOfItem.Weapon => weapon,
+        Item.KindOfItem.Armour => armor,
+        Item.KindOfItem.Ring => ring,
+        Item.KindOfItem.Potion => consumItem,
+        _ => null,
+    };
+
+    public Enemy GetEnemy(int eType) => enemyDataBase.enemyLists[eType];
+
+    public Enemy? GetEnemy(string searchName)
+    {
+        foreach (var e in enemyDataBase.enemyLists)
+        {
+            if (string.Equals(e.enemyName, searchName, StringComparison.Ordinal))
+            {
+                return e;
+            }
+        }
+        return null;
+    }
+
+    public void Initialize()
+    {
+        var empty = GetItem(0);
+        weapon = armor = ring = consumItem = empty;
+        weaponId = armorId = ringId = consumItemId = 0;
+        keyNum = 0;
+        level = 1;
+        hpMax = 50;
+        attack = ATK_MIN;
+        defense = DEF_MIN;
+        exp = 0;
+        gold = 0;
+        progress = 0;
+        nextLv = 100;
+        for (int id = 0; id < ItemCount; id++)
+        {
+            SetItem(id, 0);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Screens;
+
+/// <summary>The translucent full-screen flash of the game screen: set at once, then fading.</summary>
+public sealed class FlashController : Behaviour
+{
+    public Picture img = null!;
+    public int flashType;
+
+    private static readonly Rgba[] Colours =
+    [
+        Rgba.Clear,
+        new(0.5f, 0, 0, 0.5f),
+        new(0, 0.5f, 0.5f, 0.5f),
+        new(0.5f, 0.5f, 0, 0.5f),
+        new(0.5f, 0.5f, 0.5f, 0.5f),
+        new(0, 0, 0, 0.5f),
+    ];
+
+    public void FlashSwitch(int tmp) => flashType = tmp;
+
+    public override void Start()
+    {
+        img = gameObject.Get<Picture>()!;
+        img.Color = Rgba.Clear;
+    }
+
+    public override void Update()
+    {
+        if (flashType is >= 1 and <= 5)
+        {
+            img.Color = Colours[flashType];
+            flashType = 0;
+            return;
+        }
+        float t = Math.Clamp(World.deltaTime, 0f, 1f);
+        var c = img.Color;
+        img.Color = new Rgba(c.R * (1 - t), c.G * (1 - t), c.B * (1 - t), c.A * (1 - t));
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Wakaremichi.Ads;
+using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
+using Wakaremichi.Hosting;
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Screens;
+
+/// <summary>
+/// How each screen is built, on the 540 × 960 canvas (origin at the centre, y up). This is the one
+/// place that knows where things stand; the controllers find their objects by name or by field.
+/// </summary>
+public static class ScreenLayouts
+{
+    public static readonly Rgba Background = Rgba.FromHex(0x0d0e16);
+    public static readonly Rgba Panel = Rgba.FromHex(0x1a1c2a, 0.96f);
+    public static readonly Rgba Gold = Rgba.FromHex(0xc8b27a);
+    public static readonly Rgba Dim = Rgba.FromHex(0xa8a4b8);
+    public static readonly Rgba ButtonColour = Rgba.FromHex(0x34395a);
+    public static readonly Rgba GoColour = Rgba.FromHex(0x6b4a2a);
+
+    public const int FlashLayer = 500;
+
+    public static void Register(World world, GameOptions options)
+    {
+        world.AddScreen(GameSetup.StartUpScreen, w => BuildStartUp(w, options));
+        world.AddScreen("Title", BuildTitle);
+        world.AddScreen("Record", BuildRecord);
+        world.AddScreen("Game", w => BuildGame(w, options));
+    }
+
+    private static GameObject Obj(World w, string name, float x, float y, float width, float height, int layer = 0)
+    {
+        var o = w.Create(name, layer);
+        o.Position = new Vector3(x, y, 0);
+        o.Size = new Vector2(width, height);
+        return o;
+    }
+
+    private static Label Text(World w, string name, string text, float x, float y, float width, float height, float size,
+        TextAlign align = TextAlign.Center, Rgba? colour = null, bool wrap = false)
+    {
+        var label = new Label { Text = text, FontSize = size, Align = align, Color = colour ?? Rgba.White, Wrap = wrap };
+        Obj(w, name, x, y, width, height).Add(label);
+        return label;
+    }
+
+    private static GameObject ButtonObj(World w, string name, string caption, float x, float y, float width, float height,
+        Action onTap, KeyRole role = KeyRole.None, float size = 30, Rgba? colour = null)
+    {
+        var o = Obj(w, name, x, y, width, height, 10);
+        o.Add(new Button { OnTap = onTap, Role = role, Color = colour ?? ButtonColour, BorderColor = Gold });
+        o.Add(new Label { Text = caption, FontSize = size });
+        return o;
+    }
+
+    private static void Backdrop(World w)
+    {
+        Obj(w, "background", 0, 0, 540, 960, -100).Add(new Picture { Fill = true, Color = Background });
+    }
+
+    private static void BuildStartUp(World w, GameOptions options)
+    {
+        // The one record of the process is made here, with the first screen, and never again.
+        if (w.Find("Database") is null)
+        {
+            var record = w.Create("Database");
+            w.DontDestroyOnLoad(record);
+            record.Add(new SoundSource("sePush"));
+            record.Add(new Database(options.Catalogue.Items, options.Catalogue.Enemies));
+        }
+
+        Backdrop(w);
+        var control = new StartUpControl(options.Settings.PolicyUrl);
+        Obj(w, "StartUpControl", 0, 0, 0, 0).Add(control);
+
+        Obj(w, "logo", 0, 300, 192, 96).Add(new Picture { Path = "Sprites/UI/logo" });
+        Text(w, "titleText", "分かれ道", 0, 190, 500, 90, 72, colour: Gold);
+
+        Obj(w, "consentPanel", 0, -10, 480, 270).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        Text(w, "consentText",
+            "このゲームは無料で遊べるかわりに広告を表示します。\r\n" +
+            "広告の配信のため、広告配信事業者が端末の情報を利用することがあります。\r\n" +
+            "詳しくは下のリンクからご確認ください。\r\n" +
+            "同意いただける方は「同意する」を押して進んでください。",
+            0, -10, 440, 250, 24, TextAlign.Left, wrap: true);
+
+        var link = ButtonObj(w, "linkButton", "広告技術に関するポリシー", 0, -190, 420, 60, control.TapLinkButton, size: 24,
+            colour: Rgba.FromHex(0x1e2a3a));
+        link.Get<Label>()!.Color = Rgba.FromHex(0x8fc8ff);
+        ButtonObj(w, "agreeButton", "同意する", 0, -300, 320, 96, control.TapAgreeButton, KeyRole.Confirm, 36, GoColour);
+
+        if (options.StartupNotice is { } notice)
+        {
+            Text(w, "noticeText", notice, 0, -410, 500, 90, 20, colour: Rgba.FromHex(0xffb060), wrap: true);
+        }
+    }
+
+    private static void BuildTitle(World w)
+    {
+        Backdrop(w);
+        var control = new TitleControl();
+        Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
+        Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = "Sprites/UI/logo" });
+        Text(w, "titleText", "分かれ道", 0, 80, 520, 130, 104, colour: Gold);
+        Text(w, "subtitleText", "右か、左か。ダンジョンの奥へ。", 0, -10, 500, 50, 28, colour: Dim);
+        ButtonObj(w, "startButton", "はじめる", 0, -160, 340, 100, control.TapStartButton, KeyRole.Confirm, 40, GoColour);
+        ButtonObj(w, "recordButton", "記録を見る", 0, -290, 340, 90, control.TapRecordButton, size: 34);
+        w.Audio.PlayMusic("bgmTitle");
+    }
+
+    private static void BuildRecord(World w)
+    {
+        Backdrop(w);
+        var control = new RecordControl();
+        Obj(w, "RecordControl", 0, 0, 0, 0).Add(control);
+        Text(w, "recordTitle", "記録", 0, 380, 500, 80, 56, colour: Gold);
+        Obj(w, "recordPanel", 0, 40, 480, 560).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        string[] captions = ["最も深く潜った距離", "歩いた距離の合計", "最高レベル", "最も多く持った金", "手に入れた金の合計", "開けた宝箱", "倒した魔物", "倒れた回数", "クリアした回数"];
+        string[] names = ["highProgressText", "totalProgressText", "highLevelText", "highGoldText", "totalGoldText", "openedChestText", "killedEnemyText", "deadCountText", "clearCountText"];
+        var values = new Label[9];
+        for (int i = 0; i < 9; i++)
+        {
+            float y = 280 - (i * 60);
+            Text(w, names[i] + "Caption", captions[i], -40, y, 360, 50, 26, TextAlign.Left, Dim);
+            values[i] = Text(w, names[i], "", 120, y, 180, 50, 30, TextAlign.Right);
+        }
+        (control.highProgressText, control.totalProgressText, control.highLevelText, control.highGoldText, control.totalGoldText,
+            control.openedChestText, control.killedEnemyText, control.deadCountText, control.clearCountText) =
+            (values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], values[8]);
+        ButtonObj(w, "startButton", "ゲームを始める", 0, -340, 360, 100, control.TapStartButton, KeyRole.Confirm, 36, GoColour);
+        w.Audio.PlayMusic("bgmTitle");
+    }
+
+    private static void BuildGame(World w, GameOptions options)
+    {
+        Backdrop(w);
+        var gc = new GameControl();
+        var controller = Obj(w, "GameControl", 0, 0, 0, 0);
+        controller.Add(gc);
+        controller.Add(new AdMobInterstitial(options.Settings.InterstitialUnitId));
+        controller.Add(new AdMobReward(options.Settings.RewardedUnitId));
+        Obj(w, "AdMobBanner", 0, 0, 0, 0).Add(new AdMobBanner(options.Settings.BannerUnitId));
+
+        // Status, along the top.
+        Obj(w, "statusPanel", 0, 398, 524, 156).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        Text(w, "hpCaption", "HP", -236, 450, 50, 34, 24, TextAlign.Left, Gold);
+        gc.hpText = Text(w, "hpText", "", -150, 450, 110, 34, 28, TextAlign.Right);
+        var hpBar = Obj(w, "hpSlider", 10, 450, 180, 16);
+        gc.hpSlider = hpBar.Add(new Bar { FillColor = Rgba.FromHex(0x58c05a), LowColor = Rgba.FromHex(0xd04a3a), LowFraction = 0.3f });
+        Text(w, "progressCaption", "深さ", 130, 450, 70, 34, 22, TextAlign.Left, Gold);
+        gc.progressText = Text(w, "progressText", "", 210, 450, 110, 34, 28, TextAlign.Right);
+
+        Text(w, "lvCaption", "Lv", -236, 412, 40, 32, 22, TextAlign.Left, Gold);
+        gc.lvText = Text(w, "lvText", "", -180, 412, 60, 32, 26, TextAlign.Left);
+        Text(w, "expCaption", "EXP", -130, 412, 60, 32, 22, TextAlign.Left, Gold);
+        gc.expText = Text(w, "expText", "", -20, 412, 150, 32, 24, TextAlign.Left);
+        gc.goldText = Text(w, "goldText", "", 140, 412, 150, 32, 26, TextAlign.Right);
+        Text(w, "keyCaption", "鍵", 150, 374, 40, 32, 22, TextAlign.Left, Gold);
+        gc.keyText = Text(w, "keyText", "", 220, 374, 80, 32, 24, TextAlign.Right);
+
+        Text(w, "weaponCaption", "武器", -236, 374, 60, 32, 20, TextAlign.Left, Gold);
+        gc.weaponText = Text(w, "weaponText", "", -100, 374, 200, 32, 22, TextAlign.Left);
+        Text(w, "armorCaption", "防具", -236, 342, 60, 32, 20, TextAlign.Left, Gold);
+        gc.armorText = Text(w, "armorText", "", -100, 342, 200, 32, 22, TextAlign.Left);
+        Text(w, "ringCaption", "指輪", 20, 342, 60, 32, 20, TextAlign.Left, Gold);
+        gc.ringText = Text(w, "ringText", "", 150, 342, 190, 32, 22, TextAlign.Left);
+        Text(w, "consumCaption", "道具", -236, 310, 60, 32, 20, TextAlign.Left, Gold);
+        gc.consumItemText = Text(w, "consumItemText", "", -40, 310, 320, 32, 22, TextAlign.Left);
+
+        // The event picture.
+        Obj(w, "pictureFrame", 0, 170, 300, 260).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });
+        gc.enemySprite = Obj(w, "enemySprite", 0, 170, 256, 256, 1);
+        gc.enemyPicture = gc.enemySprite.Add(new Picture());
+        gc.enemySprite.Scale = new Vector3(1, 1, 0);
+
+        // The time gauge.
+        var gauge = Obj(w, "timeSlider", 0, 33, 500, 18);
+        gc.timeSlider = gauge.Add(new Bar { MaxValue = GameControl.DEFAULT_TIME, Value = GameControl.DEFAULT_TIME, FillColor = Rgba.FromHex(0x4aa3df), LowColor = Rgba.FromHex(0xe0503a), LowFraction = 0.35f });
+
+        // Go and the two choice buttons, on the same row.
+        gc.goButton = ButtonObj(w, "goButton", "進む", 0, -19, 352, 76, gc.TapGoButton, KeyRole.Confirm, 34, GoColour);
+        gc.leftButton = ButtonObj(w, "leftButton", "", -90, -19, 172, 76, gc.TapLeftButton, KeyRole.SideChoice, 26);
+        gc.rightButton = ButtonObj(w, "rightButton", "", 90, -19, 172, 76, gc.TapRightButton, KeyRole.SideChoice, 26);
+        gc.leftButtonText = gc.leftButton.Get<Label>()!;
+        gc.rightButtonText = gc.rightButton.Get<Label>()!;
+
+        // The message panel.
+        Obj(w, "dialogPanel", 0, -235, 524, 330).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        var dialog = Obj(w, "dialogText", 0, -235, 492, 306);
+        gc.dialogText = dialog.Add(new Label { FontSize = 28, Align = TextAlign.Left, VAlign = VerticalAlign.Top, Wrap = true, LineSpacing = 0.3f });
+
+        // Sounds.
+        var sounds = Obj(w, "sounds", 0, 0, 0, 0);
+        gc.seHit01 = sounds.Add(new SoundSource("seHit01"));
+        gc.seHit02 = sounds.Add(new SoundSource("seHit02"));
+        gc.seHit03 = sounds.Add(new SoundSource("seHit03"));
+        gc.seEquip = sounds.Add(new SoundSource("seEquip"));
+        gc.seSpring = sounds.Add(new SoundSource("seSpring"));
+        gc.seOpen = sounds.Add(new SoundSource("seOpen"));
+        gc.seHeal = sounds.Add(new SoundSource("seHeal"));
+        gc.seDeath = sounds.Add(new SoundSource("seDeath"));
+        gc.seFire = sounds.Add(new SoundSource("seFire"));
+        gc.seIce = sounds.Add(new SoundSource("seIce"));
+        gc.seAccel = sounds.Add(new SoundSource("seAccel"));
+        gc.seEncount = sounds.Add(new SoundSource("seEncount"));
+        gc.seFlash = sounds.Add(new SoundSource("seFlash"));
+
+        if (options.Debug)
+        {
+            string[] captions = ["+1", "-1", "回復", "混乱"];
+            Action[] actions = [gc.TapGoButtonDebug, gc.TapBackButtonDebug, gc.TapHealButtonDebug, gc.TapShuffleButtonDebug];
+            string[] names = ["debugGoButton", "debugBackButton", "debugHealButton", "debugShuffleButton"];
+            for (int i = 0; i < 4; i++)
+            {
+                ButtonObj(w, names[i], captions[i], 222, 275 - (i * 52), 84, 44, actions[i], size: 22, colour: Rgba.FromHex(0x4a2040));
+            }
+        }
+
+        // The flash covers the whole screen, above everything but dialogs and ads.
+        var flash = Obj(w, "Flash", 0, 0, 540, 960, FlashLayer);
+        flash.Add(new Picture { Fill = true, Color = Rgba.White });
+        flash.Add(new FlashController());
+
+        w.Audio.PlayMusic("bgmDungeon");
+    }
+}

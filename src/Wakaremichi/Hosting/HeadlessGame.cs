@@ -1,0 +1,100 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Engine.Ads;
+using Wakaremichi.Expedition;
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Hosting;
+
+/// <summary>
+/// The whole game without a window: the same screens and controllers on headless services.
+/// Tests, tools and the script runner open screens, tap buttons by name, step frames and read
+/// labels, bars and the store through it.
+/// </summary>
+public sealed class HeadlessGame
+{
+    private static Catalogue? shippedCatalogue;
+
+    public HeadlessGame(IRandom random, IPreferenceStore? store = null, Catalogue? catalogue = null, Settings? settings = null,
+        bool debug = false, IAdsClient? ads = null, string? notice = null)
+    {
+        Random = random;
+        Store = store ?? new MemoryPreferenceStore();
+        Log = new MemoryLog();
+        Audio = new RecordingAudio();
+        Device = new HeadlessDevice(Log);
+        Ads = ads ?? new ScriptedAdsClient();
+        var services = new Services { Random = random, Prefs = Store, Log = Log, Device = Device, Audio = Audio, Ads = Ads };
+        World = GameSetup.CreateWorld(services, new GameOptions
+        {
+            Catalogue = catalogue ?? ShippedCatalogue(),
+            Settings = settings ?? ShippedSettings(),
+            Debug = debug,
+            StartupNotice = notice,
+        });
+    }
+
+    public World World { get; }
+    public IRandom Random { get; }
+    public IPreferenceStore Store { get; }
+    public MemoryLog Log { get; }
+    public RecordingAudio Audio { get; }
+    public HeadlessDevice Device { get; }
+    public IAdsClient Ads { get; }
+
+    public ScriptedAdsClient? ScriptedAds => Ads as ScriptedAdsClient;
+
+    public Database? Record => World.Find("Database")?.Get<Database>();
+
+    public GameControl? Control => World.Find("GameControl")?.Get<GameControl>();
+
+    public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The catalogue shipped in assets/, loaded once per process and shared (it is read-only).</summary>
+    public static Catalogue ShippedCatalogue() => shippedCatalogue ??= Catalogue.Load(AssetsDir);
+
+    public static Settings ShippedSettings() => Settings.Load(Path.Combine(AssetsDir, "settings.json"), null);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+        }
+    }
+
+    public bool Tap(string name) => World.Tap(name);
+
+    /// <summary>From launch through start-up and title to the first frame of the game screen.</summary>
+    public HeadlessGame OpenGameScreen()
+    {
+        Step();
+        Tap("agreeButton");
+        Step();
+        Tap("startButton");
+        Step();
+        return this;
+    }
+
+    /// <summary>Steps until the Go button or the choice buttons are shown; false after the limit.</summary>
+    public bool WaitForButtons(int limit = 600)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            var gc = Control;
+            if (gc is not null && (gc.needTapGo || gc.needBranchButton))
+            {
+                return true;
+            }
+            Step();
+        }
+        return false;
+    }
+
+    public Label? Label(string name) => World.Find(name)?.Get<Label>();
+
+    public string Text(string name) => Label(name)?.Text ?? "";
+
+    public Bar? Bar(string name) => World.Find(name)?.Get<Bar>();
+
+    public bool Shown(string name) => World.Find(name)?.Active ?? false;
+}

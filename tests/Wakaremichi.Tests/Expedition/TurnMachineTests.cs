@@ -1,0 +1,180 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Tests.Support;
+
+namespace Wakaremichi.Tests.Expedition;
+
+public class TurnMachineTests
+{
+    [Fact]
+    public void First_start_asks_the_king_question_and_left_tells_tip_zero()
+    {
+        var g = Game.Start();
+        Assert.Equal("王様の話を聞くか？", g.Panel);
+        Assert.Equal((0, 0), g.State);
+        Assert.False(g.Headless.Shown("goButton"));
+        Assert.True(g.Headless.Shown("leftButton"));
+        Assert.Equal("聞く", g.C.leftButtonText.Text);
+        Assert.Equal("聞かない", g.C.rightButtonText.Text);
+        Assert.Equal("Sprites/Event/king", g.C.enemyPicture.Path);
+
+        g.Left();
+        Assert.Equal("勇者よ！\r\nダンジョンに巣くうモンスターを倒してくれ！", g.Panel);
+        Assert.Equal((0, 1), g.State);
+        Assert.True(g.C.needTapGo);
+
+        g.Go();
+        Assert.Equal("わかったか？", g.Panel);
+        Assert.True(g.C.needBranchButton);
+        Assert.Equal("わかった", g.C.leftButtonText.Text);
+
+        g.Draws(10);
+        g.Right(); // ほかには: a fresh tip, tip 10 in its longer wording
+        Assert.Equal("勇者よ！\r\n間違えずに敵に10回連続でダメージを与えると会心の一撃が決まるぞ", g.Panel);
+        Assert.Equal((1, 20, 10), g.Random.Draws[^1]);
+
+        g.Go();
+        g.Left(); // わかった: the entrance
+        Assert.Equal("ダンジョンの入り口", g.Panel);
+        Assert.Equal((1, 0), g.State);
+        Assert.Null(g.C.enemyPicture.Path);
+    }
+
+    [Fact]
+    public void Entrance_go_opens_two_crossroads_and_stores_depth_one()
+    {
+        var g = Game.Start();
+        g.Right();
+        g.Draws(3, 3, 3, 4, 2, 5);
+        g.Go();
+        Assert.Equal(2, g.D.progress);
+        Assert.Equal(2, g.D.totalProgress);
+        Assert.Equal(1, g.Store.Durable["key_progress"]);
+        Assert.Equal(1, g.Store.Durable["key_branch"]);
+        Assert.Equal((1, 100), g.State);
+        // Equal hints are both drawn again; the panel shows the last pair, right side first.
+        Assert.Equal(2, g.C.leftBranch);
+        Assert.Equal(5, g.C.rightBranch);
+        Assert.Equal("右には音が聞こえる\r\n左には光が見える", g.Panel);
+        Assert.Equal("左に進む", g.C.leftButtonText.Text);
+        Assert.True(g.C.timeCount);
+        g.Step();
+        Assert.Equal("20m", g.C.progressText.Text);
+        Assert.True(g.Headless.Shown("leftButton"));
+        Assert.False(g.Headless.Shown("goButton"));
+    }
+
+    [Fact]
+    public void Resume_at_depth_zero_offers_the_king_again_with_a_drawn_tip()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("key_branch", 9);
+        var g = Game.StartWith(store, 7);
+        Assert.Equal("再開する\r\n", g.Panel);
+        Assert.Equal((100, 80), g.State);
+        Assert.Equal(7, g.C.kingTalk);
+        Assert.Equal((1, 12, 7), g.Random.Draws[0]);
+        g.Step();
+        Assert.True(g.Headless.Shown("goButton"));
+        Assert.False(g.Headless.Shown("leftButton"));
+        g.Go();
+        Assert.Equal("王様の話を聞くか？", g.Panel);
+        Assert.Equal((0, 0), g.State);
+    }
+
+    [Fact]
+    public void Resume_at_depth_57_saves_and_opens_depth_58()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("key_branch", 6);
+        store.SetInt("key_progress", 57);
+        store.SetInt("key_hp", 33);
+        var g = Game.StartWith(store);
+        Assert.Equal((6, 100), g.State);
+        Assert.Equal(33, g.C.hp);
+        g.Draws(2, 3);
+        g.Go();
+        Assert.Equal(57, g.Store.Durable["key_progress"]);
+        Assert.Equal(58, g.D.progress);
+        Assert.Equal((1, 100), g.State);
+    }
+
+    [Fact]
+    public void A_stored_step_code_is_read_although_the_game_never_writes_it()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("key_branch", 7);
+        store.SetInt("key_branch2", 20);
+        store.SetInt("key_progress", 10);
+        var g = Game.StartWith(store);
+        Assert.Equal((7, 20), g.State);
+        g.Draws(1, 2);
+        g.Go();
+        Assert.False(g.Store.Durable.ContainsKey("key_branch2"));
+    }
+
+    [Fact]
+    public void Every_tap_logs_its_step_code_even_when_refused()
+    {
+        var g = Game.Start();
+        int before = g.LogLines.Count;
+        g.Go(); // Go is hidden at the king's question
+        g.Left();
+        Assert.Equal(["0", "1"], g.LogLines.Skip(before));
+        Assert.Equal((0, 1), g.State);
+    }
+
+    [Fact]
+    public void A_choice_in_a_state_without_entry_still_stops_and_refills_the_gauge()
+    {
+        var g = Game.AtFirstCrossroads();
+        g.C.branchType[1] = 55;
+        g.C.time = 17;
+        g.Left();
+        Assert.False(g.C.timeCount);
+        Assert.Equal(180, g.C.time);
+        Assert.Equal((1, 55), g.State);
+    }
+
+    [Fact]
+    public void Fifteen_taps_after_an_acceleration_trap_have_the_short_gauge()
+    {
+        var g = Game.AtFirstCrossroads(left: 2, right: 1);
+        g.Draws(10); // the light hint finds the acceleration trap
+        g.Left();
+        Assert.Equal(90, g.C.time);
+        Assert.Equal(90f, g.C.timeSlider.MaxValue);
+        for (int tap = 2; tap <= 15; tap++)
+        {
+            g.C.needBranchButton = true;
+            g.C.branchType[1] = 55;
+            g.Left();
+            Assert.Equal(90, g.C.time);
+        }
+        Assert.Equal(0, g.C.accel);
+        g.C.needBranchButton = true;
+        g.Left();
+        Assert.Equal(180, g.C.time);
+    }
+
+    [Fact]
+    public void Debug_operations_touch_only_depth_hp_and_the_layout()
+    {
+        var g = Game.AtFirstCrossroads();
+        g.C.hp = 3;
+        var flushes = g.Store.FlushCount;
+        g.C.TapGoButtonDebug();
+        g.C.TapGoButtonDebug();
+        g.C.TapBackButtonDebug();
+        g.C.TapHealButtonDebug();
+        Assert.Equal(3, g.D.progress);
+        Assert.Equal(50, g.C.hp);
+        Assert.Equal((1, 100), g.State);
+        Assert.Equal(flushes, g.Store.FlushCount);
+
+        g.Draws(0);
+        g.C.TapShuffleButtonDebug();
+        g.Step();
+        Assert.Equal(90f, g.C.leftButton.Position.X);
+        Assert.Equal(-90f, g.C.rightButton.Position.X);
+    }
+}

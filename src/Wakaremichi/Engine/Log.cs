@@ -29,7 +29,6 @@ public sealed class FileLog : IDebugLog, IDisposable
 {
     private readonly StreamWriter writer;
     private readonly bool echo;
-    private readonly IDebugLog? also;
 
     public FileLog(string directory, bool echoToStderr, IDebugLog? also = null)
     {
@@ -42,11 +41,14 @@ public sealed class FileLog : IDebugLog, IDisposable
         }
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         echo = echoToStderr;
-        this.also = also;
+        Also = also;
         FilePath = path;
     }
 
     public string FilePath { get; }
+
+    /// <summary>Another log that sees every line too (the headless runner's trace).</summary>
+    public IDebugLog? Also { get; set; }
 
     public void Log(string line)
     {
@@ -55,7 +57,7 @@ public sealed class FileLog : IDebugLog, IDisposable
         {
             Console.Error.WriteLine(line);
         }
-        also?.Log(line);
+        Also?.Log(line);
     }
 
     public void Dispose() => writer.Dispose();

@@ -75,6 +75,9 @@ public sealed class World
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised at the end of every step (hosts clear their one-step input here).</summary>
+    public event Action? AfterStep;
+
     public void RequestQuit() => QuitRequested = true;
 
     public void AddScreen(string name, Action<World> build) => screens[name] = build;
@@ -292,6 +295,7 @@ public sealed class World
 
         Tweens.Update(DeltaTime);
         Frame++;
+        AfterStep?.Invoke();
     }
 
     private void ApplyPendingScreen()

@@ -28,4 +28,17 @@ public static class GameSetup
         world.Begin(StartUpScreen);
         return world;
     }
+
+    /// <summary>
+    /// From launch to the game screen's first frame: one step on the start-up screen, agree, one
+    /// step on the title, start, and the step that starts the game screen. Scripts begin here.
+    /// </summary>
+    public static void OpenGameScreen(World world)
+    {
+        world.Step();
+        world.Tap("agreeButton");
+        world.Step();
+        world.Tap("startButton");
+        world.Step();
+    }
 }

@@ -67,11 +67,7 @@ public sealed class HeadlessGame
     /// <summary>From launch through start-up and title to the first frame of the game screen.</summary>
     public HeadlessGame OpenGameScreen()
     {
-        Step();
-        Tap("agreeButton");
-        Step();
-        Tap("startButton");
-        Step();
+        GameSetup.OpenGameScreen(World);
         return this;
     }
 

@@ -8,6 +8,10 @@ public sealed class FlashController : Behaviour
     public Picture img = null!;
     public int flashType;
 
+    /// <summary>The last code any event asked for, and how many requests there have been (for traces).</summary>
+    public int lastRequested;
+    public int requestCount;
+
     private static readonly Rgba[] Colours =
     [
         Rgba.Clear,
@@ -18,7 +22,12 @@ public sealed class FlashController : Behaviour
         new(0, 0, 0, 0.5f),
     ];
 
-    public void FlashSwitch(int tmp) => flashType = tmp;
+    public void FlashSwitch(int tmp)
+    {
+        flashType = tmp;
+        lastRequested = tmp;
+        requestCount++;
+    }
 
     public override void Start()
     {

@@ -1,0 +1,24 @@
+using Raylib_cs;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop;
+
+internal static class Colors
+{
+    /// <summary>Between the letterbox bars and the canvas, so the canvas edge can be seen.</summary>
+    public static readonly Color Bars = new(8, 8, 12, 255);
+    public static readonly Color Canvas = new(0, 0, 0, 255);
+
+    public static Color From(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    public static Rgba Lerp(Rgba a, Rgba b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+
+    /// <summary>Moves a colour toward white (positive) or black (negative), keeping its alpha.</summary>
+    public static Rgba Shade(Rgba c, float amount) =>
+        amount >= 0
+            ? new Rgba(c.R + ((1 - c.R) * amount), c.G + ((1 - c.G) * amount), c.B + ((1 - c.B) * amount), c.A)
+            : new Rgba(c.R * (1 + amount), c.G * (1 + amount), c.B * (1 + amount), c.A);
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+}

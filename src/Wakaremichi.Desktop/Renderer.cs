@@ -1,0 +1,209 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakaremichi.Desktop.Text;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop;
+
+/// <summary>
+/// Draws whatever objects the world holds, in its order: for each shown object its picture,
+/// bar, button panel and then its label. It reads the objects and never changes the game.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    /// <summary>How long the black veil takes to lift after a change of screen, in logic steps.</summary>
+    public const int FadeSteps = 15;
+
+    private readonly string assetsDir;
+    private readonly IDebugLog log;
+    private readonly TextRenderer text;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private int seenScreenVersion = -1;
+    private long fadeStartFrame;
+
+    public Renderer(string assetsDir, GlyphCache glyphs, IDebugLog log)
+    {
+        this.assetsDir = Path.GetFullPath(assetsDir);
+        this.log = log;
+        text = new TextRenderer(glyphs);
+    }
+
+    public TextRenderer Text => text;
+
+    public void Draw(World world, CanvasView view)
+    {
+        text.Glyphs.BeginFrame();
+        Raylib.ClearBackground(Colors.Bars);
+        var canvas = view.Canvas;
+        Raylib.DrawRectangleRec(Rect(canvas), Colors.Canvas);
+
+        // Nothing spills into the bars, whatever its size.
+        Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+        foreach (var o in world.Objects)
+        {
+            if (o.Active)
+            {
+                DrawObject(o, view);
+            }
+        }
+        DrawFade(world, canvas);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawObject(GameObject o, CanvasView view)
+    {
+        var rect = view.Rect(o);
+        var button = o.Get<Button>();
+        if (button is { Pressed: true, Hovered: true })
+        {
+            // A held button sinks a little, caption and all.
+            rect = rect with { Y = rect.Y + (2 * view.Scale) };
+        }
+        if (o.Get<Picture>() is { } picture)
+        {
+            DrawPicture(picture, rect, o, view);
+        }
+        if (o.Get<Bar>() is { } bar)
+        {
+            DrawBar(bar, rect);
+        }
+        if (button is not null)
+        {
+            DrawButton(button, rect, view);
+        }
+        if (o.Get<Label>() is { } label)
+        {
+            var box = new Vector2(MathF.Abs(o.Size.X) * view.Scale, MathF.Abs(o.Size.Y) * view.Scale);
+            text.Draw(label, rect.Center, box, new Vector2(o.Scale.X, o.Scale.Y), view.Scale);
+        }
+    }
+
+    private void DrawPicture(Picture p, PixelRect rect, GameObject o, CanvasView view)
+    {
+        if (p.Path is { } path)
+        {
+            if (Texture(path) is { } tex && p.Color.A > 0)
+            {
+                // A picture keeps its shape inside the object's box; with no box it shows at its own size.
+                float w = rect.Width;
+                float h = rect.Height;
+                if (w <= 0 || h <= 0)
+                {
+                    w = tex.Width * view.Scale * MathF.Abs(o.Scale.X);
+                    h = tex.Height * view.Scale * MathF.Abs(o.Scale.Y);
+                }
+                float fit = MathF.Min(w / tex.Width, h / tex.Height);
+                float dw = tex.Width * fit;
+                float dh = tex.Height * fit;
+                var c = rect.Center;
+                var dst = new Rectangle(c.X - (dw / 2), c.Y - (dh / 2), dw, dh);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, Colors.From(p.Color));
+            }
+        }
+        else if (p.Fill && p.Color.A > 0)
+        {
+            Raylib.DrawRectangleRec(Rect(rect), Colors.From(p.Color));
+        }
+        if (p.Border is { } border && border.A > 0)
+        {
+            Raylib.DrawRectangleLinesEx(Rect(rect), MathF.Max(1, 2 * view.Scale), Colors.From(border));
+        }
+    }
+
+    private static void DrawBar(Bar bar, PixelRect rect)
+    {
+        Raylib.DrawRectangleRec(Rect(rect), Colors.From(bar.BackColor));
+        float f = bar.Fraction;
+        if (f <= 0)
+        {
+            return;
+        }
+        var fill = bar.FillColor;
+        if (bar.LowColor is { } low && bar.LowFraction > 0 && f < bar.LowFraction)
+        {
+            fill = Colors.Lerp(fill, low, 1 - (f / bar.LowFraction));
+        }
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height), Colors.From(fill));
+    }
+
+    private static void DrawButton(Button b, PixelRect rect, CanvasView view)
+    {
+        var face = b.Color;
+        if (b.Pressed && b.Hovered)
+        {
+            face = Colors.Shade(face, -0.25f);
+        }
+        else if (b.Hovered)
+        {
+            face = Colors.Shade(face, 0.18f);
+        }
+        var r = Rect(rect);
+        const float roundness = 0.3f;
+        Raylib.DrawRectangleRounded(r, roundness, 8, Colors.From(face));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(1, 2 * view.Scale), Colors.From(b.Hovered ? Colors.Shade(b.BorderColor, 0.3f) : b.BorderColor));
+    }
+
+    private void DrawFade(World world, PixelRect canvas)
+    {
+        if (world.ScreenVersion != seenScreenVersion)
+        {
+            seenScreenVersion = world.ScreenVersion;
+            fadeStartFrame = world.Frame;
+        }
+        long since = world.Frame - fadeStartFrame;
+        if (since >= FadeSteps)
+        {
+            return;
+        }
+        float alpha = 1 - (since / (float)FadeSteps);
+        Raylib.DrawRectangleRec(Rect(canvas), new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
+    }
+
+    private Texture2D? Texture(string path)
+    {
+        if (textures.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        Texture2D? tex = null;
+        string file = Path.GetFullPath(Path.Combine(assetsDir, path + ".png"));
+        if (!file.StartsWith(assetsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            log.Log($"picture: {path} lies outside the assets folder; not drawn");
+        }
+        else if (!File.Exists(file))
+        {
+            log.Log($"picture: {file} is missing; not drawn");
+        }
+        else
+        {
+            var t = Raylib.LoadTexture(file);
+            if (Raylib.IsTextureValid(t))
+            {
+                // Pixel art: every texel stays a sharp square at any scale.
+                Raylib.SetTextureFilter(t, TextureFilter.Point);
+                tex = t;
+            }
+            else
+            {
+                log.Log($"picture: {file} could not be loaded; not drawn");
+            }
+        }
+        textures[path] = tex;
+        return tex;
+    }
+
+    private static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            if (t is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+        textures.Clear();
+    }
+}

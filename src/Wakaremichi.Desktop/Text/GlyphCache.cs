@@ -1,0 +1,254 @@
+using Raylib_cs;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop.Text;
+
+/// <summary>A rasterised glyph: where it sits in a page and how it stands on the line.</summary>
+public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, float Advance)
+{
+    public bool HasPixels => Width > 0 && Height > 0;
+}
+
+/// <summary>
+/// Glyphs rasterised on demand at the pixel sizes the window asks for, packed by us into pages
+/// of our own (shelves in 1024² textures) rather than by raylib's atlas builder, which drops
+/// glyphs it cannot fit. Only characters that some label shows are ever rasterised, so start-up
+/// costs nothing and a new character costs one small upload.
+/// </summary>
+public sealed unsafe class GlyphCache : IDisposable
+{
+    public const int PageSize = 1024;
+    public const int MaxPixelSize = 256;
+
+    // Beyond this many pages (a window resized through many sizes) everything is dropped and
+    // re-rasterised from what is on screen.
+    private const int MaxPages = 8;
+
+    // Empty texels around each glyph, so filtering a scaled glyph never picks up its neighbour.
+    private const int Gap = 2;
+
+    private readonly FontFace face;
+    private readonly IDebugLog log;
+    private readonly List<Texture2D> pages = new();
+    private readonly Dictionary<long, Glyph> glyphs = new();
+    private readonly HashSet<int> reportedMissing = new();
+    private readonly List<int> wanted = new();
+    private int shelfX;
+    private int shelfY;
+    private int shelfHeight;
+    private bool resetDue;
+
+    public GlyphCache(FontFace face, IDebugLog log)
+    {
+        this.face = face;
+        this.log = log;
+    }
+
+    public FontFace Face => face;
+
+    public int PageCount => pages.Count;
+
+    public int GlyphCount => glyphs.Count;
+
+    public Texture2D Page(int index) => pages[index];
+
+    /// <summary>Call once per frame before drawing: drops everything if the pages overflowed.</summary>
+    public void BeginFrame()
+    {
+        if (!resetDue)
+        {
+            return;
+        }
+        resetDue = false;
+        log.Log($"font: glyph pages full ({pages.Count}); starting over");
+        foreach (var p in pages)
+        {
+            Raylib.UnloadTexture(p);
+        }
+        pages.Clear();
+        glyphs.Clear();
+        shelfX = shelfY = shelfHeight = 0;
+    }
+
+    public static int ClampSize(float pixels) => Math.Clamp((int)MathF.Round(pixels), 4, MaxPixelSize);
+
+    /// <summary>Rasterises in one go every character of <paramref name="text"/> not yet held at this size.</summary>
+    public void Prepare(string text, int size)
+    {
+        wanted.Clear();
+        foreach (var r in text.EnumerateRunes())
+        {
+            int c = r.Value;
+            if (c is '\r' or '\n' || glyphs.ContainsKey(Key(size, c)) || wanted.Contains(c))
+            {
+                continue;
+            }
+            wanted.Add(c);
+        }
+        if (wanted.Count > 0)
+        {
+            Rasterise(size, wanted);
+        }
+    }
+
+    /// <summary>The glyph of a character at a size; rasterised now if it has not been.</summary>
+    public Glyph Get(int c, int size)
+    {
+        if (glyphs.TryGetValue(Key(size, c), out var g))
+        {
+            return g;
+        }
+        wanted.Clear();
+        wanted.Add(c);
+        Rasterise(size, wanted);
+        return glyphs[Key(size, c)];
+    }
+
+    public float Advance(int c, int size) => Get(c, size).Advance;
+
+    private void Rasterise(int size, List<int> codepoints)
+    {
+        var present = new List<int>(codepoints.Count);
+        foreach (int c in codepoints)
+        {
+            if (face.Map.Contains(c))
+            {
+                present.Add(c);
+            }
+            else
+            {
+                // A character the face lacks takes up room but draws nothing, never a box.
+                glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, IsBlank(c) ? size * 0.25f : size * 0.5f);
+                if (reportedMissing.Add(c) && !IsBlank(c))
+                {
+                    log.Log($"font: {face} has no glyph for U+{c:X4}");
+                }
+            }
+        }
+        if (present.Count == 0)
+        {
+            return;
+        }
+
+        int[] cps = present.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = face.Data)
+        fixed (int* cp = cps)
+        {
+            infos = Raylib.LoadFontData(data, face.Data.Length, size, cp, cps.Length, FontType.Default);
+        }
+        if (infos == null)
+        {
+            log.Log($"font: rasterising {cps.Length} characters at {size}px failed");
+            foreach (int c in cps)
+            {
+                glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, size * 0.5f);
+            }
+            return;
+        }
+        try
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var info = infos[i];
+                int c = info.Value;
+                glyphs[Key(size, c)] = Store(info, size);
+            }
+            // raylib answers in the order asked; anything it skipped still needs an entry.
+            foreach (int c in cps)
+            {
+                glyphs.TryAdd(Key(size, c), new Glyph(0, 0, 0, 0, 0, 0, 0, size * 0.5f));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+    }
+
+    private Glyph Store(GlyphInfo info, int size)
+    {
+        var img = info.Image;
+        int w = img.Width;
+        int h = img.Height;
+        float advance = info.AdvanceX;
+        // raylib gives the space a blank image as wide as its advance; nothing to upload for it.
+        if (w <= 0 || h <= 0 || img.Data == null || IsBlank(info.Value))
+        {
+            return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+        }
+        if (w + (2 * Gap) > PageSize || h + (2 * Gap) > PageSize)
+        {
+            log.Log($"font: glyph U+{info.Value:X4} at {size}px is larger than a page");
+            return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+        }
+        var (page, x, y) = Allocate(w, h);
+
+        // Coverage goes into the alpha of white texels, so the label's colour tints it.
+        var texels = new Color[w * h];
+        byte* src = (byte*)img.Data;
+        bool gray = img.Format == PixelFormat.UncompressedGrayscale;
+        for (int i = 0; i < texels.Length; i++)
+        {
+            byte a = gray ? src[i] : src[(2 * i) + 1];
+            texels[i] = new Color((byte)255, (byte)255, (byte)255, a);
+        }
+        Raylib.UpdateTextureRec(pages[page], new Rectangle(x, y, w, h), texels);
+        return new Glyph(page, x, y, w, h, info.OffsetX, info.OffsetY, advance);
+    }
+
+    private (int Page, int X, int Y) Allocate(int w, int h)
+    {
+        int cw = w + Gap;
+        int ch = h + Gap;
+        if (pages.Count == 0)
+        {
+            NewPage();
+        }
+        if (shelfX + cw > PageSize)
+        {
+            shelfY += shelfHeight;
+            shelfX = Gap;
+            shelfHeight = 0;
+        }
+        if (shelfY + ch > PageSize)
+        {
+            NewPage();
+        }
+        int x = shelfX;
+        int y = shelfY;
+        shelfX += cw;
+        shelfHeight = Math.Max(shelfHeight, ch);
+        return (pages.Count - 1, x, y);
+    }
+
+    private void NewPage()
+    {
+        var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        pages.Add(tex);
+        shelfX = Gap;
+        shelfY = Gap;
+        shelfHeight = 0;
+        if (pages.Count > MaxPages)
+        {
+            resetDue = true;
+        }
+    }
+
+    private static bool IsBlank(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
+
+    private static long Key(int size, int c) => ((long)size << 32) | (uint)c;
+
+    public void Dispose()
+    {
+        foreach (var p in pages)
+        {
+            Raylib.UnloadTexture(p);
+        }
+        pages.Clear();
+        glyphs.Clear();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop.Text;
+
+/// <summary>
+/// Draws labels at the window's real pixel size: a label of font size 28 in a window that shows
+/// the canvas at 1.5× is rasterised at 42 px, so text is crisp at every window size. An object's
+/// own scale (a tween's punch) stretches the glyph quads instead of rasterising every in-between size.
+/// </summary>
+public sealed class TextRenderer
+{
+    private const int MaxCachedLayouts = 512;
+
+    private readonly GlyphCache glyphs;
+    private readonly Dictionary<(string Text, int Size, int Width), List<(string Line, float Width)>> layouts = new();
+
+    public TextRenderer(GlyphCache glyphs) => this.glyphs = glyphs;
+
+    public GlyphCache Glyphs => glyphs;
+
+    /// <summary>Lines of a label at a pixel size, wrapped to a width in pixels (0: no wrapping).</summary>
+    public List<(string Line, float Width)> Layout(string text, int size, int wrapWidth)
+    {
+        var key = (text, size, wrapWidth);
+        if (layouts.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+        if (layouts.Count >= MaxCachedLayouts)
+        {
+            layouts.Clear();
+        }
+        glyphs.Prepare(text, size);
+        var lines = LineBreaker.Break(text, wrapWidth, c => glyphs.Advance(c, size));
+        var result = new List<(string, float)>(lines.Count);
+        foreach (var line in lines)
+        {
+            result.Add((line, Measure(line, size)));
+        }
+        layouts[key] = result;
+        return result;
+    }
+
+    public float Measure(string line, int size)
+    {
+        float w = 0;
+        foreach (var r in line.EnumerateRunes())
+        {
+            w += glyphs.Advance(r.Value, size);
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// Draws a label inside an object's rectangle. <paramref name="center"/> is the rectangle's
+    /// centre in window pixels, <paramref name="box"/> its unscaled size in pixels, and
+    /// <paramref name="scale"/> the object's own scale.
+    /// </summary>
+    public void Draw(Label label, Vector2 center, Vector2 box, Vector2 scale, float canvasScale)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0 || scale.X == 0 || scale.Y == 0)
+        {
+            return;
+        }
+        int size = GlyphCache.ClampSize(label.FontSize * canvasScale);
+        int wrap = label.Wrap && box.X > 0 ? (int)MathF.Floor(box.X) : 0;
+        glyphs.Prepare(label.Text, size);
+        var lines = Layout(label.Text, size, wrap);
+
+        float lineAdvance = size * (1 + label.LineSpacing);
+        float blockHeight = size + ((lines.Count - 1) * lineAdvance);
+        float top = label.VAlign == VerticalAlign.Top ? -box.Y / 2 : -blockHeight / 2;
+        bool unscaled = MathF.Abs(scale.X - 1) < 1e-4f && MathF.Abs(scale.Y - 1) < 1e-4f;
+
+        var color = Colors.From(label.Color);
+        var outline = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
+        int o = Math.Max(1, (int)MathF.Round(size / 16f));
+
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var (line, width) = lines[k];
+            float left = label.Align switch
+            {
+                TextAlign.Left => -box.X / 2,
+                TextAlign.Right => (box.X / 2) - width,
+                _ => -width / 2,
+            };
+            var origin = new Vector2(left, top + (k * lineAdvance));
+            if (label.Shadow)
+            {
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            DrawLine(line, size, center, origin + new Vector2(dx * o, dy * o), scale, unscaled, outline);
+                        }
+                    }
+                }
+            }
+            DrawLine(line, size, center, origin, scale, unscaled, color);
+        }
+    }
+
+    private void DrawLine(string line, int size, Vector2 center, Vector2 origin, Vector2 scale, bool unscaled, Color color)
+    {
+        // Whole pixels for unscaled text: each texel lands on exactly one screen pixel.
+        var start = unscaled ? Round(center + origin) : center + (origin * scale);
+        float pen = 0;
+        foreach (var r in line.EnumerateRunes())
+        {
+            var g = glyphs.Get(r.Value, size);
+            if (g.HasPixels)
+            {
+                var src = new Rectangle(g.X, g.Y, g.Width, g.Height);
+                Rectangle dst = unscaled
+                    ? new Rectangle(start.X + pen + g.OffsetX, start.Y + g.OffsetY, g.Width, g.Height)
+                    : new Rectangle(start.X + ((pen + g.OffsetX) * scale.X), start.Y + (g.OffsetY * scale.Y), g.Width * scale.X, g.Height * scale.Y);
+                Raylib.DrawTexturePro(glyphs.Page(g.Page), src, dst, Vector2.Zero, 0, color);
+            }
+            pen += g.Advance;
+        }
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+}

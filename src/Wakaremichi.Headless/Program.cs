@@ -1,0 +1,42 @@
+using System.CommandLine;
+using System.Globalization;
+using Wakaremichi.Headless;
+
+var seed = new Option<string?>("--seed") { Description = "seed of the random source (the script's 'seed' line wins)" };
+var dataDir = new Option<string>("--data-dir") { Description = "folder of the store, the log and the user's settings", Required = true };
+var script = new Option<string>("--script") { Description = "the script to play", Required = true };
+var trace = new Option<string?>("--trace") { Description = "write the trace here instead of standard output" };
+var ads = new Option<string?>("--ads") { Description = "ads client: scripted (default), house or off; the script's 'ads' line is used when this is not given" };
+var assets = new Option<string?>("--assets-dir") { Description = "play with another assets folder (for data work)" };
+var debug = new Option<bool>("--debug") { Description = "build the game screen with its debug panel" };
+var verbose = new Option<bool>("--verbose") { Description = "echo the debug log to standard error" };
+
+var root = new RootCommand("Plays Wakaremichi without a window from a script and writes one JSON trace line per command.")
+{
+    seed, dataDir, script, trace, ads, assets, debug, verbose,
+};
+root.SetAction(result =>
+{
+    ulong? seedValue = null;
+    if (result.GetValue(seed) is { } s)
+    {
+        if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
+        {
+            Console.Error.WriteLine($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{s}'");
+            return 2;
+        }
+        seedValue = parsed;
+    }
+    return Runner.Run(new RunnerOptions
+    {
+        Seed = seedValue,
+        DataDir = result.GetValue(dataDir)!,
+        ScriptPath = result.GetValue(script)!,
+        TracePath = result.GetValue(trace),
+        AdsMode = result.GetValue(ads),
+        AssetsDir = result.GetValue(assets),
+        Debug = result.GetValue(debug),
+        Verbose = result.GetValue(verbose),
+    });
+});
+return root.Parse(args).Invoke();

@@ -1,0 +1,175 @@
+using Wakaremichi.Ads;
+using Wakaremichi.Engine;
+using Wakaremichi.Engine.Ads;
+using Wakaremichi.Hosting;
+
+namespace Wakaremichi.Headless;
+
+public sealed class RunnerOptions
+{
+    public ulong? Seed { get; init; }
+    public required string DataDir { get; init; }
+    public required string ScriptPath { get; init; }
+    public string? TracePath { get; init; }
+    public string? AdsMode { get; init; }
+    public string? AssetsDir { get; init; }
+    public bool Debug { get; init; }
+    public bool Verbose { get; init; }
+}
+
+/// <summary>Plays a script on the headless game and writes the trace.</summary>
+public sealed class Runner : IScriptTarget, IDisposable
+{
+    private readonly RunnerOptions options;
+    private readonly ulong seed;
+    private readonly string adsMode;
+    private readonly MemoryLog traceLog = new();
+    private Launch launch = null!;
+    private HeadlessDevice device = null!;
+    private RecordingAudio audio = null!;
+    private IAdsClient adsClient = null!;
+
+    private Runner(RunnerOptions options, ulong seed, string adsMode)
+    {
+        this.options = options;
+        this.seed = seed;
+        this.adsMode = adsMode;
+    }
+
+    public World World { get; private set; } = null!;
+
+    public ScriptedAdsClient? ScriptedAds => adsClient as ScriptedAdsClient;
+
+    public static int Run(RunnerOptions o)
+    {
+        List<ScriptCommand> commands;
+        try
+        {
+            commands = Script.Parse(File.ReadAllText(o.ScriptPath));
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"{o.ScriptPath}: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{o.ScriptPath}: cannot be read: {e.Message}");
+            return 2;
+        }
+        ulong seed = ScriptPlayer.SeedOf(commands) ?? o.Seed ?? 0;
+        string mode = o.AdsMode ?? ScriptPlayer.AdsModeOf(commands) ?? "scripted";
+        if (!Script.AdModes.Contains(mode))
+        {
+            Console.Error.WriteLine($"--ads takes one of {string.Join(", ", Script.AdModes)}, not '{mode}'");
+            return 2;
+        }
+
+        using var runner = new Runner(o, seed, mode);
+        try
+        {
+            runner.Launch();
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        TextWriter output = o.TracePath is { } path ? new StreamWriter(path) : Console.Out;
+        try
+        {
+            var player = new ScriptPlayer(commands, runner);
+            int flashBefore = 0;
+            player.CommandDone += c =>
+            {
+                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), flashBefore, runner.adsClient));
+                flashBefore = runner.FlashRequests();
+            };
+            while (!player.Finished)
+            {
+                if (player.BeforeStep())
+                {
+                    runner.World.Step();
+                    player.AfterStep();
+                }
+                if (runner.device.QuitRequested)
+                {
+                    break;
+                }
+            }
+        }
+        catch (ScriptException e)
+        {
+            output.Flush();
+            Console.Error.WriteLine($"{o.ScriptPath}: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            output.Flush();
+            if (output != Console.Out)
+            {
+                output.Dispose();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The process ends and starts again on the same store: nothing unflushed survives.</summary>
+    public bool Restart()
+    {
+        launch.Dispose();
+        Launch();
+        return true;
+    }
+
+    public void PressBack()
+    {
+        device.BackKeyDown = true;
+        pressedBack = true;
+    }
+
+    private bool pressedBack;
+
+    public void Screenshot(string name)
+    {
+        // The window saves a frame here; without one there is nothing to save.
+    }
+
+    public void Dispose() => launch?.Dispose();
+
+    private int FlashRequests() => World.Find("Flash")?.Get<Screens.FlashController>()?.requestCount ?? 0;
+
+    private void Launch()
+    {
+        launch = Launcher.Prepare(new LaunchOptions
+        {
+            DataDir = options.DataDir,
+            Seed = seed,
+            Debug = options.Debug,
+            Verbose = options.Verbose,
+            AssetsDir = options.AssetsDir,
+        });
+        launch.Log.Also = traceLog;
+        device = new HeadlessDevice(launch.Log);
+        audio = new RecordingAudio();
+        adsClient = adsMode switch
+        {
+            "house" => new HouseAdsClient(),
+            "off" => new OffAdsClient(),
+            _ => new ScriptedAdsClient(),
+        };
+        World = launch.CreateWorld(device, audio, adsClient);
+        // The back key is down for exactly one step.
+        World.AfterStep += () =>
+        {
+            if (pressedBack)
+            {
+                pressedBack = false;
+                device.BackKeyDown = false;
+            }
+        };
+        GameSetup.OpenGameScreen(World);
+    }
+}

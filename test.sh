@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Builds and runs every test, the window tests included, under a virtual screen when there is none.
+set -u
+cd "$(dirname "$0")"
+. scripts/deps.sh
+need_dotnet
+install_packages $RUNTIME_PACKAGES $TEST_PACKAGES $(asound_pkg)
+
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 120); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/wakaremichi-xvfb.log 2>&1 &
+    xvfb_pid=$!
+    sleep 1
+    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    xvfb_pid=""
+  done
+  [ -n "${DISPLAY:-}" ] || { echo "Could not start Xvfb (see /tmp/wakaremichi-xvfb.log)" >&2; exit 1; }
+fi
+
+dotnet build Wakaremichi.sln -nologo -v quiet || exit 1
+out=$(mktemp)
+dotnet test Wakaremichi.sln --no-build -nologo 2>&1 | tee "$out"
+status=${PIPESTATUS[0]}
+# One plain closing line for the whole run.
+awk '/(Passed|Failed)!/ { for (i=1;i<=NF;i++) { if ($i=="Failed:") f+=$(i+1); if ($i=="Passed:") p+=$(i+1); if ($i=="Skipped:") s+=$(i+1) } }
+     END { gsub(",","",p); printf "Total: %d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+rm -f "$out"
+exit "$status"

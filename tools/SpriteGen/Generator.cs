@@ -73,7 +73,11 @@ public static class Generator
             }
             catch (SpriteSourceException e)
             {
-                errors.Add(e);
+                // A broken base would otherwise be reported once more for each recolour of it.
+                if (!errors.Any(x => x.Message == e.Message))
+                {
+                    errors.Add(e);
+                }
             }
         }
         return (pictures, errors);
@@ -112,12 +116,9 @@ public static class Generator
         {
             have = Image.Load<Rgba32>(pngPath);
         }
-        catch (UnknownImageFormatException)
+        catch (ImageFormatException)
         {
-            return false;
-        }
-        catch (InvalidImageContentException)
-        {
+            // Not a readable PNG counts as out of date; regenerating replaces it.
             return false;
         }
         using (have)

@@ -109,6 +109,11 @@ public static class SpriteSource
 
             string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
+            if (section == Section.Pixels && words[0] != "flip")
+            {
+                throw Fail($"extra line after the {height} pixel rows");
+            }
+
             if (section == Section.Palette && words[0].Length == 1)
             {
                 palette.Add(ParsePaletteEntry(line, lineNo, file, seenKeys));
@@ -191,10 +196,6 @@ public static class SpriteSource
                     break;
 
                 default:
-                    if (section == Section.Pixels)
-                    {
-                        throw Fail($"extra line after the {height} pixel rows");
-                    }
                     throw Fail($"unknown key '{words[0]}'");
             }
         }

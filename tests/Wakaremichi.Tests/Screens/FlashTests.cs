@@ -1,0 +1,68 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Screens;
+using Wakaremichi.Tests.Support;
+
+namespace Wakaremichi.Tests.Screens;
+
+public class FlashTests
+{
+    private static (Game Game, FlashController Flash, Picture Img) Open()
+    {
+        var g = Game.Start();
+        var flash = g.C.flashCtrl;
+        return (g, flash, flash.img);
+    }
+
+    [Fact]
+    public void The_overlay_starts_transparent_whatever_the_layout_gave_it()
+    {
+        var (_, _, img) = Open();
+        Assert.Equal(Rgba.Clear, img.Color);
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f, 0f, 0f)]
+    [InlineData(2, 0f, 0.5f, 0.5f)]
+    [InlineData(3, 0.5f, 0.5f, 0f)]
+    [InlineData(4, 0.5f, 0.5f, 0.5f)]
+    [InlineData(5, 0f, 0f, 0f)]
+    public void Each_code_sets_its_colour_at_once_then_fades(int code, float r, float g, float b)
+    {
+        var (game, flash, img) = Open();
+        flash.FlashSwitch(code);
+        Assert.Equal(Rgba.Clear, img.Color); // nothing happens at the request itself
+        game.Step();
+        Assert.Equal(new Rgba(r, g, b, 0.5f), img.Color);
+        Assert.Equal(0, flash.flashType);
+        game.Step(120);
+        float k = MathF.Pow(1 - (1f / 60), 120);
+        Assert.InRange(img.Color.A, (0.5f * k) - 0.002f, (0.5f * k) + 0.002f);
+        Assert.InRange(img.Color.A, 0.06f, 0.08f); // about a seventh after two seconds
+    }
+
+    [Fact]
+    public void A_new_request_replaces_a_fading_flash_and_the_later_of_two_wins()
+    {
+        var (game, flash, img) = Open();
+        flash.FlashSwitch(1);
+        game.Step(30);
+        flash.FlashSwitch(2);
+        flash.FlashSwitch(3);
+        game.Step();
+        Assert.Equal(new Rgba(0.5f, 0.5f, 0, 0.5f), img.Color);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(-1)]
+    public void Other_codes_only_continue_the_fade(int code)
+    {
+        var (game, flash, img) = Open();
+        flash.FlashSwitch(4);
+        game.Step();
+        flash.FlashSwitch(code);
+        game.Step();
+        Assert.Equal(0.5f * (1 - (1f / 60)), img.Color.A, 5);
+    }
+}

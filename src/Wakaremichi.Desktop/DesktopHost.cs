@@ -3,32 +3,10 @@ using System.Numerics;
 using Raylib_cs;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
+using Wakaremichi.Engine.Ads;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
-
-/// <summary>What a replay may do to the running window, before a logic step.</summary>
-public interface IHostControl
-{
-    World World { get; }
-
-    /// <summary>Taps a button by object name, as a click would; false if there is none to tap.</summary>
-    bool Tap(string objectName);
-
-    void Press(InputKey key);
-
-    void Back();
-
-    /// <summary>Saves the frame drawn after this step as NAME.png in the screenshot folder.</summary>
-    void Screenshot(string name);
-
-    void Quit();
-}
-
-/// <summary>Drives the window from a script: called before every logic step.</summary>
-public interface IReplayDriver
-{
-    void BeforeStep(IHostControl host);
-}
 
 public sealed class HostOptions
 {
@@ -40,14 +18,16 @@ public sealed class HostOptions
     public required string AssetsDir { get; init; }
     public string? ScreenshotDir { get; init; }
     public long? ExitAfterFrames { get; init; }
+    public bool ExitAfterReplay { get; init; }
     public bool Verbose { get; init; }
 }
 
 /// <summary>
 /// The window: input, a fixed 60 Hz logic step fed from real time, and one drawing per display
-/// frame. It knows nothing of the game; it steps the world and draws the world's objects.
+/// frame. It knows nothing of the game; it steps the world and draws the world's objects. It is
+/// also what a replayed script drives.
 /// </summary>
-public sealed class DesktopHost : IHostControl, IDisposable
+public sealed class DesktopHost : IScriptTarget, IDisposable
 {
     /// <summary>After a stall (a dragged window, a slow disk) at most this many steps catch up; the rest is let go.</summary>
     public const int MaxCatchUpSteps = 4;
@@ -59,8 +39,8 @@ public sealed class DesktopHost : IHostControl, IDisposable
     private readonly InputRouter input;
     private readonly GlyphCache glyphs;
     private readonly Renderer renderer;
-    private readonly List<string> screenshotRequests = new();
     private World? world;
+    private ScriptPlayer? replay;
     private double accumulator;
     private bool quit;
     private bool fullscreen;
@@ -83,7 +63,9 @@ public sealed class DesktopHost : IHostControl, IDisposable
 
     public World World => world ?? throw new InvalidOperationException("no world yet");
 
-    public IReplayDriver? Replay { get; set; }
+    public DesktopDevice Device => device;
+
+    public DesktopAudio Audio => audio;
 
     public IInputSink? Recorder
     {
@@ -91,9 +73,16 @@ public sealed class DesktopHost : IHostControl, IDisposable
         set => input.Sink = value;
     }
 
-    public DesktopDevice Device => device;
+    /// <summary>Builds the world again on the same store, as a new process would; null where that cannot be done.</summary>
+    public Func<World>? Restarter { get; set; }
 
-    public DesktopAudio Audio => audio;
+    /// <summary>Raised after every logic step.</summary>
+    public event Action<World>? Stepped;
+
+    /// <summary>Why the replay stopped early, or null.</summary>
+    public string? ReplayError { get; private set; }
+
+    public ScriptedAdsClient? ScriptedAds => World.Ads as ScriptedAdsClient;
 
     /// <summary>Opens the window and the sound device; the world comes after, so its first sounds can play.</summary>
     public static DesktopHost Open(HostOptions options, FontFace font, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
@@ -127,6 +116,9 @@ public sealed class DesktopHost : IHostControl, IDisposable
         return host;
     }
 
+    /// <summary>Plays a script in the window; the player's own input waits until it is done.</summary>
+    public void StartReplay(IReadOnlyList<ScriptCommand> commands) => replay = new ScriptPlayer(commands, this);
+
     /// <summary>Runs until the window is closed or the game quits.</summary>
     public void Run(World w)
     {
@@ -141,15 +133,18 @@ public sealed class DesktopHost : IHostControl, IDisposable
             audio.Update();
             HostKeys();
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Frame(w, view);
-            StepFromClock(w);
-            Draw(w, view);
-            if (w.QuitRequested || device.QuitRequested)
+            if (replay is null)
+            {
+                input.Frame(World, view);
+            }
+            StepFromClock();
+            Draw(World, view);
+            if (World.QuitRequested || device.QuitRequested)
             {
                 log.Log("window: the game asked to quit");
                 quit = true;
             }
-            if (options.ExitAfterFrames is long limit && w.Frame >= limit)
+            if (options.ExitAfterFrames is long limit && World.Frame >= limit)
             {
                 log.Log(string.Create(CultureInfo.InvariantCulture, $"window: {limit} frames done; closing"));
                 quit = true;
@@ -158,7 +153,7 @@ public sealed class DesktopHost : IHostControl, IDisposable
         SaveWindowState();
     }
 
-    private void StepFromClock(World w)
+    private void StepFromClock()
     {
         // A minimised or hidden window is a phone app in the background: it gets no steps.
         if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
@@ -170,10 +165,16 @@ public sealed class DesktopHost : IHostControl, IDisposable
         int steps = 0;
         while (accumulator >= World.DeltaTime && steps < MaxCatchUpSteps && !quit)
         {
-            Replay?.BeforeStep(this);
+            if (!ReplayWantsStep())
+            {
+                break;
+            }
+            var w = World;
             device.BeginStep();
             w.Step();
             device.EndStep();
+            replay?.AfterStep();
+            Stepped?.Invoke(w);
             accumulator -= World.DeltaTime;
             steps++;
             if (w.QuitRequested || device.QuitRequested)
@@ -187,28 +188,47 @@ public sealed class DesktopHost : IHostControl, IDisposable
         }
     }
 
+    /// <summary>Runs the script's commands that take no time; false when the window should stop for now.</summary>
+    private bool ReplayWantsStep()
+    {
+        if (replay is null)
+        {
+            return true;
+        }
+        try
+        {
+            if (replay.BeforeStep())
+            {
+                return true;
+            }
+        }
+        catch (ScriptException e)
+        {
+            ReplayError = e.Message;
+            log.Log("replay: " + e.Message);
+            quit = true;
+            replay = null;
+            return false;
+        }
+        log.Log(string.Create(CultureInfo.InvariantCulture, $"replay: done at frame {World.Frame}"));
+        replay = null;
+        if (options.ExitAfterReplay)
+        {
+            quit = true;
+            return false;
+        }
+        return true;
+    }
+
     private void Draw(World w, CanvasView view)
     {
         Raylib.BeginDrawing();
         renderer.Draw(w, view);
-        // The back buffer still holds this frame until it is shown.
-        if (screenshotRequests.Count > 0)
-        {
-            foreach (var name in screenshotRequests)
-            {
-                SaveScreenshot(Path.Combine(options.ScreenshotDir ?? options.StateDir, name + ".png"));
-            }
-            screenshotRequests.Clear();
-        }
-        bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (f12)
-        {
-            SaveScreenshot(NextF12Path());
-        }
         Raylib.EndDrawing();
-        if (f12)
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             RemoveRaylibCapture();
+            SaveScreenshot(NextF12Path());
         }
     }
 
@@ -240,6 +260,10 @@ public sealed class DesktopHost : IHostControl, IDisposable
 
     private void SaveWindowState() => new WindowState(windowedWidth, windowedHeight, fullscreen).Save(options.StateDir, log);
 
+    /// <summary>
+    /// Draws the world as it is right now into an off-screen picture of the window's size and
+    /// saves it, so a script's screenshot shows exactly the moment it was asked for.
+    /// </summary>
     private void SaveScreenshot(string path)
     {
         try
@@ -251,7 +275,17 @@ public sealed class DesktopHost : IHostControl, IDisposable
             log.Log($"screenshot: cannot create the folder for {path}: {e.Message}");
             return;
         }
-        var image = Raylib.LoadImageFromScreen();
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(World, CanvasView.Fit(w, h));
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // Render textures come out upside down, and blending leaves their alpha meaningless.
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         log.Log(ok ? $"screenshot: {path}" : $"screenshot: could not write {path}");
@@ -305,25 +339,30 @@ public sealed class DesktopHost : IHostControl, IDisposable
         Raylib.UnloadImage(image);
     }
 
-    // IHostControl, for replays.
-    bool IHostControl.Tap(string objectName)
+    // What a script asks of the window.
+    public void PressBack() => device.PressBack();
+
+    public bool Restart()
     {
-        var w = World;
-        if (w.Find(objectName) is not { } o || o.Get<Button>() is null)
+        if (Restarter is null)
         {
             return false;
         }
-        input.Tap(w, o);
+        world = Restarter();
         return true;
     }
 
-    void IHostControl.Press(InputKey key) => input.Press(World, key);
-
-    void IHostControl.Back() => input.Back(World);
-
-    void IHostControl.Screenshot(string name) => screenshotRequests.Add(name);
-
-    void IHostControl.Quit() => quit = true;
+    public void Screenshot(string name)
+    {
+        if (options.ScreenshotDir is { } dir)
+        {
+            SaveScreenshot(Path.Combine(dir, name + ".png"));
+        }
+        else
+        {
+            log.Log($"screenshot: '{name}' skipped (no --screenshot-dir)");
+        }
+    }
 
     public void Dispose()
     {
@@ -336,9 +375,9 @@ public sealed class DesktopHost : IHostControl, IDisposable
         }
     }
 
+    /// <summary>A first start on a small screen keeps the portrait shape but fits the desktop.</summary>
     internal static Vector2 WindowSizeFor(int width, int height, int monitorHeight)
     {
-        // A first start on a small screen: keep the portrait shape but fit the desktop.
         if (monitorHeight > 0 && height > monitorHeight * 0.9f)
         {
             float k = monitorHeight * 0.9f / height;

@@ -221,6 +221,9 @@ public sealed class ScriptRecorder
         writer.Flush();
     }
 
+    /// <summary>Scripts count from the game screen's first frame: call this once it has run.</summary>
+    public void Begin(long frame) => lastFrame = frame;
+
     /// <summary>A tap on a named button at a frame; the names the runner knows get their short commands.</summary>
     public void Tap(string buttonName, long frame)
     {

@@ -1,0 +1,251 @@
+using Wakaremichi.Ads;
+using Wakaremichi.Desktop.Text;
+using Wakaremichi.Engine;
+using Wakaremichi.Engine.Ads;
+using Wakaremichi.Hosting;
+
+namespace Wakaremichi.Desktop;
+
+public sealed class GameArguments
+{
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public bool Debug { get; init; }
+    public bool Verbose { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public bool ReplayFromLaunch { get; init; }
+    public bool ExitAfterReplay { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public long? ExitAfterFrames { get; init; }
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>
+/// One run of the desktop game, from the command line to the closed window. Exit codes: 0 done,
+/// 1 the game cannot start (its data, its folders or no Japanese font), 2 a bad replay script,
+/// 3 an unexpected error (written to the log).
+/// </summary>
+internal static class Game
+{
+    public static int Run(GameArguments a)
+    {
+        List<ScriptCommand>? script = null;
+        if (a.Replay is { } replayPath)
+        {
+            try
+            {
+                script = Script.Parse(File.ReadAllText(replayPath));
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"{replayPath}: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{replayPath}: cannot be read: {e.Message}");
+                return 2;
+            }
+        }
+        var launchOptions = new LaunchOptions
+        {
+            DataDir = a.DataDir,
+            // A replay brings its own dice.
+            Seed = (script is null ? null : ScriptPlayer.SeedOf(script)) ?? a.Seed,
+            Debug = a.Debug,
+            Verbose = a.Verbose,
+            AssetsDir = a.AssetsDir,
+        };
+
+        Launch launch;
+        try
+        {
+            launch = Launcher.Prepare(launchOptions);
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Unexpected(e, null, a.DataDir);
+        }
+        var session = new Session(launch, launchOptions, a, script);
+        try
+        {
+            return session.Run();
+        }
+        catch (Exception e)
+        {
+            return Unexpected(e, session.Launch.Log, a.DataDir);
+        }
+        finally
+        {
+            session.Launch.Dispose();
+        }
+    }
+
+    /// <summary>The launch, and the world built on it; a replay's 'restart' builds both again.</summary>
+    private sealed class Session
+    {
+        private readonly LaunchOptions launchOptions;
+        private readonly GameArguments args;
+        private readonly List<ScriptCommand>? script;
+        private readonly RelayLog log = new();
+        private string adsMode = "off";
+
+        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script)
+        {
+            Launch = launch;
+            this.launchOptions = launchOptions;
+            this.args = args;
+            this.script = script;
+            log.Target = launch.Log;
+        }
+
+        public Launch Launch { get; private set; }
+
+        public int Run()
+        {
+            var settings = Launch.Settings;
+            FontFace font;
+            try
+            {
+                // Before the window: without Japanese glyphs there is nothing to show.
+                font = FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log);
+            }
+            catch (FontNotFoundException e)
+            {
+                log.Log("font: " + e.Message);
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? "scripted";
+
+            string stateDir = Launch.Paths.StateDir;
+            var saved = WindowState.Load(stateDir, log);
+            var options = new HostOptions
+            {
+                Title = "分かれ道",
+                Width = saved?.Width ?? settings.WindowWidth,
+                Height = saved?.Height ?? settings.WindowHeight,
+                Fullscreen = saved?.Fullscreen ?? settings.Fullscreen,
+                StateDir = stateDir,
+                AssetsDir = Launch.Paths.AssetsDir,
+                ScreenshotDir = args.ScreenshotDir,
+                ExitAfterFrames = args.ExitAfterFrames,
+                ExitAfterReplay = args.ExitAfterReplay,
+                Verbose = args.Verbose,
+            };
+
+            RecordingSink? recording = null;
+            if (args.Record is { } recordPath)
+            {
+                try
+                {
+                    recording = new RecordingSink(new StreamWriter(recordPath), Launch.Seed, adsMode);
+                    log.Log($"record: writing {recordPath}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"{recordPath}: cannot be written: {e.Message}");
+                    return 1;
+                }
+            }
+
+            // raylib drops its own captures (F12) into the working folder: keep them with the log.
+            Directory.CreateDirectory(stateDir);
+            Environment.CurrentDirectory = stateDir;
+
+            using (recording)
+            using (var host = DesktopHost.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log))
+            {
+                var world = Launch.CreateWorld(host.Device, host.Audio, NewAds());
+                if (recording is not null)
+                {
+                    host.Recorder = recording;
+                    host.Stepped += recording.Stepped;
+                }
+                if (script is not null)
+                {
+                    if (!args.ReplayFromLaunch)
+                    {
+                        GameSetup.OpenGameScreen(world);
+                    }
+                    host.Restarter = () => Restart(host);
+                    host.StartReplay(script);
+                }
+                host.Run(world);
+                // As a phone app's preferences are kept when it closes.
+                Launch.Store.Flush();
+                if (host.ReplayError is { } error)
+                {
+                    Console.Error.WriteLine($"{args.Replay}: {error}");
+                    return 2;
+                }
+            }
+            log.Log("window: bye");
+            return 0;
+        }
+
+        /// <summary>As the headless runner does: the process ends (nothing unflushed survives) and starts again on the same store.</summary>
+        private World Restart(DesktopHost host)
+        {
+            Launch.Dispose();
+            Launch = Launcher.Prepare(launchOptions);
+            log.Target = Launch.Log;
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds());
+            GameSetup.OpenGameScreen(world);
+            return world;
+        }
+
+        private IAdsClient NewAds() => adsMode switch
+        {
+            "house" => new HouseAdsClient(),
+            "scripted" => new ScriptedAdsClient(),
+            _ => new OffAdsClient(),
+        };
+    }
+
+    /// <summary>The log of whichever launch is current, for the parts of the window that outlive one.</summary>
+    private sealed class RelayLog : IDebugLog
+    {
+        public IDebugLog? Target { get; set; }
+
+        public void Log(string line) => Target?.Log(line);
+    }
+
+    private static int Unexpected(Exception e, IDebugLog? log, string? dataDir)
+    {
+        string where;
+        if (log is FileLog file)
+        {
+            file.Log("unexpected error: " + e);
+            where = file.FilePath;
+        }
+        else
+        {
+            where = WriteCrash(e, dataDir);
+        }
+        Console.Error.WriteLine($"The game stopped because of an unexpected error ({e.GetType().Name}: {e.Message.Split('\n')[0]}). Details are in {where}");
+        return 3;
+    }
+
+    private static string WriteCrash(Exception e, string? dataDir)
+    {
+        try
+        {
+            string dir = AppPaths.Resolve(dataDir).StateDir;
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, "crash.txt");
+            File.WriteAllText(path, e.ToString());
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "(nowhere: the state folder cannot be written)";
+        }
+    }
+}

@@ -223,6 +223,6 @@ public static class ScreenLayouts
         flash.Add(new Picture { Fill = true, Color = Rgba.White });
         flash.Add(new FlashController());
 
-        w.Audio.PlayMusic("bgmDungeon");
+        Obj(w, "music", 0, 0, 0, 0).Add(new DungeonMusic());
     }
 }

@@ -76,6 +76,7 @@ public sealed class Runner : IScriptTarget, IDisposable
             return 1;
         }
 
+        int lastLine = 0;
         TextWriter output = o.TracePath is { } path ? new StreamWriter(path) : Console.Out;
         try
         {
@@ -83,6 +84,7 @@ public sealed class Runner : IScriptTarget, IDisposable
             int flashBefore = 0;
             player.CommandDone += c =>
             {
+                lastLine = c.Line;
                 output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), flashBefore, runner.adsClient));
                 flashBefore = runner.FlashRequests();
             };
@@ -103,6 +105,12 @@ public sealed class Runner : IScriptTarget, IDisposable
         {
             output.Flush();
             Console.Error.WriteLine($"{o.ScriptPath}: {e.Message}");
+            return 2;
+        }
+        catch (ForcedDrawException e)
+        {
+            output.Flush();
+            Console.Error.WriteLine($"{o.ScriptPath}: after line {lastLine}: {e.Message}");
             return 2;
         }
         finally
@@ -139,6 +147,14 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     public void Dispose() => launch?.Dispose();
 
+    public bool ForceDraws(IReadOnlyList<int> values)
+    {
+        random.Force(values);
+        return true;
+    }
+
+    private ForcedRandom random = null!;
+
     private int FlashRequests() => World.Find("Flash")?.Get<Screens.FlashController>()?.requestCount ?? 0;
 
     private void Launch()
@@ -160,7 +176,8 @@ public sealed class Runner : IScriptTarget, IDisposable
             "off" => new OffAdsClient(),
             _ => new ScriptedAdsClient(),
         };
-        World = launch.CreateWorld(device, audio, adsClient);
+        random = new ForcedRandom(new SplitMix64Random(seed));
+        World = launch.CreateWorld(device, audio, adsClient, random);
         // The back key is down for exactly one step.
         World.AfterStep += () =>
         {

@@ -23,7 +23,11 @@ public sealed class ScriptException : Exception
 }
 
 /// <summary>One command of a script, with the line it came from.</summary>
-public sealed record ScriptCommand(int Line, string Verb, string Arg, int Number, string Text);
+public sealed record ScriptCommand(int Line, string Verb, string Arg, int Number, string Text)
+{
+    /// <summary>The numbers of a 'draws' command.</summary>
+    public IReadOnlyList<int> Values { get; init; } = [];
+}
 
 /// <summary>
 /// The script language of recordings, replays and the headless runner: one command a line,
@@ -121,6 +125,22 @@ public static class Script
                         throw new ScriptException(n, $"a screenshot name may hold letters, digits, '-' and '_' only, not '{arg}'");
                     }
                     list.Add(Cmd());
+                    break;
+                case "draws":
+                    if (extra == 0)
+                    {
+                        throw new ScriptException(n, "'draws' takes one or more whole numbers");
+                    }
+                    var values = new List<int>();
+                    foreach (var word in parts.Skip(1))
+                    {
+                        if (!int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                        {
+                            throw new ScriptException(n, $"'draws' takes whole numbers, not '{word}'");
+                        }
+                        values.Add(v);
+                    }
+                    list.Add(Cmd() with { Values = values });
                     break;
                 case "ad":
                     if (extra != 2)

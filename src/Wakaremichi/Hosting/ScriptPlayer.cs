@@ -20,6 +20,9 @@ public interface IScriptTarget
     bool Restart();
 
     void Screenshot(string name);
+
+    /// <summary>Makes the next random draws return these values; false where draws cannot be forced.</summary>
+    bool ForceDraws(IReadOnlyList<int> values) => false;
 }
 
 /// <summary>
@@ -167,6 +170,12 @@ public sealed class ScriptPlayer
                 break;
             case "screenshot":
                 target.Screenshot(c.Arg);
+                break;
+            case "draws":
+                if (!target.ForceDraws(c.Values))
+                {
+                    throw new ScriptException(c.Line, "'draws' cannot be played here");
+                }
                 break;
         }
     }

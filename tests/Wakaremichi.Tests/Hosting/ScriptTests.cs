@@ -84,6 +84,33 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal("left", wait.GetProperty("leftButtonSide").GetString());
     }
 
+    [Fact]
+    public void Forced_draws_walk_into_a_chosen_event()
+    {
+        var lines = RunScript("right\ndraws 1 2 2 4\ngo\ndraws 4\nleft\n");
+        Assert.Equal("右には人影がみえる\r\n左には光が見える", lines[2].GetProperty("panel").GetString());
+        Assert.Equal("左に進んだ\r\n宝箱があった", lines[4].GetProperty("panel").GetString());
+        Assert.Equal("Sprites/Event/chest", lines[4].GetProperty("picture").GetString());
+    }
+
+    [Fact]
+    public void A_forced_draw_that_does_not_fit_stops_the_runner()
+    {
+        string script = Write("right\ndraws 9\ngo\n");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Runner.Run(Options(script, Path.Combine(dir, "bad.jsonl"))));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("Range(1, 7)", err.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A player taps at odd moments on the real game with house ads; the recording, played by the
     /// runner, must arrive at exactly the same state.

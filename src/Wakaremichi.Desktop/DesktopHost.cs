@@ -36,6 +36,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly IDebugLog log;
     private readonly DesktopDevice device;
     private readonly DesktopAudio audio;
+    private readonly KeyPresses keys = new();
     private readonly InputRouter input;
     private readonly GlyphCache glyphs;
     private readonly Renderer renderer;
@@ -54,7 +55,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         this.log = log;
         this.device = device;
         this.audio = audio;
-        input = new InputRouter(device);
+        input = new InputRouter(device, keys);
         glyphs = new GlyphCache(font, log);
         renderer = new Renderer(options.AssetsDir, glyphs, log);
         windowedWidth = options.Width;
@@ -131,6 +132,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 break;
             }
             audio.Update();
+            keys.Poll();
             HostKeys();
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (replay is null)
@@ -225,7 +227,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(w, view);
         Raylib.EndDrawing();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (keys.Pressed(KeyboardKey.F12))
         {
             RemoveRaylibCapture();
             SaveScreenshot(NextF12Path());
@@ -235,11 +237,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void HostKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (keys.Pressed(KeyboardKey.F11) || (alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter))))
         {
             ToggleFullscreen();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (keys.Pressed(KeyboardKey.M))
         {
             audio.ToggleMute();
         }

@@ -20,9 +20,14 @@ public interface IInputSink
 public sealed class InputRouter
 {
     private readonly DesktopDevice device;
+    private readonly KeyPresses keys;
     private GameObject? held;
 
-    public InputRouter(DesktopDevice device) => this.device = device;
+    public InputRouter(DesktopDevice device, KeyPresses keys)
+    {
+        this.device = device;
+        this.keys = keys;
+    }
 
     public IInputSink? Sink { get; set; }
 
@@ -58,36 +63,36 @@ public sealed class InputRouter
     private void Keys(World world)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        bool enter = !alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter));
         if (world.Dialog.IsOpen)
         {
-            if (enter || Raylib.IsKeyPressed(KeyboardKey.Y))
+            if (enter || keys.Pressed(KeyboardKey.Y))
             {
                 Answer(world, true);
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.N) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            else if (keys.Pressed(KeyboardKey.N) || keys.Pressed(KeyboardKey.Escape))
             {
                 Answer(world, false);
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            else if (keys.Pressed(KeyboardKey.Space))
             {
                 Press(world, InputKey.Confirm);
             }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (keys.Pressed(KeyboardKey.Escape))
         {
             Back(world);
         }
-        if (enter || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (enter || keys.Pressed(KeyboardKey.Space))
         {
             Press(world, InputKey.Confirm);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A))
+        if (keys.Pressed(KeyboardKey.Left) || keys.Pressed(KeyboardKey.A))
         {
             Press(world, InputKey.Left);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D))
+        if (keys.Pressed(KeyboardKey.Right) || keys.Pressed(KeyboardKey.D))
         {
             Press(world, InputKey.Right);
         }

@@ -8,12 +8,13 @@ namespace Wakaremichi.Desktop.Text;
 /// <summary>One face of one font file, copied out standalone, with its character map.</summary>
 public sealed class FontFace
 {
-    public FontFace(string path, int index, byte[] data, CharacterMap map)
+    public FontFace(string path, int index, byte[] data, CharacterMap map, FontMetrics metrics)
     {
         Path = path;
         Index = index;
         Data = data;
         Map = map;
+        Metrics = metrics;
     }
 
     public string Path { get; }
@@ -23,6 +24,8 @@ public sealed class FontFace
     public byte[] Data { get; }
 
     public CharacterMap Map { get; }
+
+    public FontMetrics Metrics { get; }
 
     public override string ToString() => Path + ":" + Index.ToString(CultureInfo.InvariantCulture);
 
@@ -39,7 +42,7 @@ public sealed class FontFace
             throw new FontFileException($"cannot be read ({e.Message})", e);
         }
         byte[] face = Sfnt.ExtractFace(file, index);
-        return new FontFace(path, index, face, CharacterMap.Read(face));
+        return new FontFace(path, index, face, CharacterMap.Read(face), FontMetrics.Read(face));
     }
 }
 

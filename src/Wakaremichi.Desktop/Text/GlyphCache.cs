@@ -3,7 +3,7 @@ using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop.Text;
 
-/// <summary>A rasterised glyph: where it sits in a page and how it stands on the line.</summary>
+/// <summary>A rasterised glyph: where it sits in a page, and its place from the pen on the baseline.</summary>
 public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, float Advance)
 {
     public bool HasPixels => Width > 0 && Height > 0;
@@ -72,6 +72,9 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public static int ClampSize(float pixels) => Math.Clamp((int)MathF.Round(pixels), 4, MaxPixelSize);
 
+    /// <summary>Sizes are ems in pixels: a 28 px label has kanji about 28 px tall.</summary>
+    public float Baseline(int size) => MathF.Round(face.Metrics.Baseline(size));
+
     /// <summary>Rasterises in one go every character of <paramref name="text"/> not yet held at this size.</summary>
     public void Prepare(string text, int size)
     {
@@ -131,11 +134,12 @@ public sealed unsafe class GlyphCache : IDisposable
         }
 
         int[] cps = present.ToArray();
+        int raster = face.Metrics.RasterSize(size);
         GlyphInfo* infos;
         fixed (byte* data = face.Data)
         fixed (int* cp = cps)
         {
-            infos = Raylib.LoadFontData(data, face.Data.Length, size, cp, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(data, face.Data.Length, raster, cp, cps.Length, FontType.Default);
         }
         if (infos == null)
         {
@@ -152,7 +156,7 @@ public sealed unsafe class GlyphCache : IDisposable
             {
                 var info = infos[i];
                 int c = info.Value;
-                glyphs[Key(size, c)] = Store(info, size);
+                glyphs[Key(size, c)] = Store(info, size, face.Metrics.RaylibBaseline(raster));
             }
             // raylib answers in the order asked; anything it skipped still needs an entry.
             foreach (int c in cps)
@@ -166,7 +170,7 @@ public sealed unsafe class GlyphCache : IDisposable
         }
     }
 
-    private Glyph Store(GlyphInfo info, int size)
+    private Glyph Store(GlyphInfo info, int size, int baseline)
     {
         var img = info.Image;
         int w = img.Width;
@@ -194,7 +198,7 @@ public sealed unsafe class GlyphCache : IDisposable
             texels[i] = new Color((byte)255, (byte)255, (byte)255, a);
         }
         Raylib.UpdateTextureRec(pages[page], new Rectangle(x, y, w, h), texels);
-        return new Glyph(page, x, y, w, h, info.OffsetX, info.OffsetY, advance);
+        return new Glyph(page, x, y, w, h, info.OffsetX, info.OffsetY - baseline, advance);
     }
 
     private (int Page, int X, int Y) Allocate(int w, int h)

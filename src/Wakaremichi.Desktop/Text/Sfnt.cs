@@ -398,3 +398,59 @@ public sealed class CharacterMap
         return merged;
     }
 }
+
+/// <summary>
+/// The vertical measures of a face, in font units. raylib sizes glyphs so that ascent to descent
+/// fills the size asked for; the game means its font size as the em, so we convert.
+/// </summary>
+public readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descent, int EmTop, int EmBottom)
+{
+    public static FontMetrics Read(ReadOnlySpan<byte> font)
+    {
+        try
+        {
+            var head = Sfnt.Table(font, "head");
+            var hhea = Sfnt.Table(font, "hhea");
+            if (head.Length < 54 || hhea.Length < 36)
+            {
+                throw new FontFileException("the font lacks its 'head' or 'hhea' table");
+            }
+            int upem = Sfnt.U16(head, 18);
+            int ascent = Sfnt.S16(hhea, 4);
+            int descent = Sfnt.S16(hhea, 6);
+            if (upem <= 0 || ascent - descent <= 0)
+            {
+                throw new FontFileException("the font's size measures make no sense");
+            }
+            // The typographic ascender and descender frame the em (the ideographic em box in a CJK
+            // font); without them, the whole ascent to descent does.
+            int top = ascent;
+            int bottom = descent;
+            var os2 = Sfnt.Table(font, "OS/2");
+            if (os2.Length >= 72)
+            {
+                int typoAscender = Sfnt.S16(os2, 68);
+                int typoDescender = Sfnt.S16(os2, 70);
+                if (typoAscender - typoDescender > 0)
+                {
+                    top = typoAscender;
+                    bottom = typoDescender;
+                }
+            }
+            return new FontMetrics(upem, ascent, descent, top, bottom);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new FontFileException("the font's size tables are damaged", e);
+        }
+    }
+
+    /// <summary>The size to ask raylib for so that the em comes out <paramref name="emPixels"/> tall.</summary>
+    public int RasterSize(int emPixels) => Math.Max(1, (int)MathF.Round(emPixels * (Ascent - Descent) / (float)UnitsPerEm));
+
+    /// <summary>Where raylib puts the baseline below the top of a glyph box of a raster size (it truncates too).</summary>
+    public int RaylibBaseline(int rasterSize) => (int)(Ascent * (rasterSize / (float)(Ascent - Descent)));
+
+    /// <summary>The baseline below the top of a line one em tall, with the em framed as the font frames it.</summary>
+    public float Baseline(int emPixels) => emPixels * EmTop / (float)(EmTop - EmBottom);
+}

@@ -87,7 +87,7 @@ public sealed class TextRenderer
                 TextAlign.Right => (box.X / 2) - width,
                 _ => -width / 2,
             };
-            var origin = new Vector2(left, top + (k * lineAdvance));
+            var origin = new Vector2(left, top + (k * lineAdvance) + glyphs.Baseline(size));
             if (label.Shadow)
             {
                 for (int dy = -1; dy <= 1; dy++)

@@ -34,6 +34,7 @@ public sealed class World
     private bool drawOrderDirty = true;
     private string? pendingScreen;
     private long serial;
+    private bool stepping;
 
     public World(Services services)
     {
@@ -179,7 +180,8 @@ public sealed class World
     public void StartWait(float seconds, Action done, GameObject owner)
     {
         int steps = Math.Max(1, (int)MathF.Round(seconds * StepsPerSecond));
-        waits.Add(new Wait(owner, steps, done));
+        // A wait started inside a step counts from the next one, as one started by a tap does.
+        waits.Add(new Wait(owner, steps, done) { StartedInStep = stepping ? Frame : -1 });
     }
 
     public int PendingWaits => waits.Count;
@@ -245,6 +247,7 @@ public sealed class World
     /// <summary>One logic step of 1/60 s.</summary>
     public void Step()
     {
+        stepping = true;
         ApplyPendingScreen();
 
         stepBuffer.Clear();
@@ -273,7 +276,11 @@ public sealed class World
         for (int i = 0; i < count;)
         {
             var w = waits[i];
-            if (--w.StepsLeft <= 0)
+            if (w.StartedInStep == Frame)
+            {
+                i++;
+            }
+            else if (--w.StepsLeft <= 0)
             {
                 waits.RemoveAt(i);
                 count--;
@@ -295,6 +302,7 @@ public sealed class World
 
         Tweens.Update(DeltaTime);
         Frame++;
+        stepping = false;
         AfterStep?.Invoke();
     }
 
@@ -328,6 +336,7 @@ public sealed class World
 
         public GameObject Owner { get; }
         public int StepsLeft { get; set; }
+        public long StartedInStep { get; init; }
         public Action Done { get; }
     }
 }

@@ -47,7 +47,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private bool fullscreen;
     private int windowedWidth;
     private int windowedHeight;
-    private int f12Count;
+    private int raylibCaptureWatch;
+    private DateTime raylibCaptureSince;
 
     private DesktopHost(HostOptions options, FontFace font, IDebugLog log, DesktopDevice device, DesktopAudio audio)
     {
@@ -227,11 +228,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(w, view);
         Raylib.EndDrawing();
-        if (keys.Pressed(KeyboardKey.F12))
+        bool f12 = keys.Pressed(KeyboardKey.F12);
+        if (f12)
         {
-            RemoveRaylibCapture();
             SaveScreenshot(NextF12Path());
         }
+        RemoveRaylibCaptures(f12);
     }
 
     private void HostKeys()
@@ -305,21 +307,38 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
     }
 
-    /// <summary>raylib saves its own copy on F12 in the working folder (the state folder); ours is the one kept.</summary>
-    private void RemoveRaylibCapture()
+    /// <summary>
+    /// raylib saves its own copy on F12 in the working folder (the state folder) when it notices
+    /// the key itself, which it does not always; ours is the one kept. So for a moment after each
+    /// F12, any fresh file of raylib's naming there is removed.
+    /// </summary>
+    private void RemoveRaylibCaptures(bool f12)
     {
-        string theirs = Path.Combine(Environment.CurrentDirectory, string.Create(CultureInfo.InvariantCulture, $"screenshot{f12Count:000}.png"));
-        f12Count++;
+        if (f12)
+        {
+            raylibCaptureWatch = 30;
+            raylibCaptureSince = DateTime.UtcNow.AddSeconds(-2);
+        }
+        if (raylibCaptureWatch <= 0)
+        {
+            return;
+        }
+        raylibCaptureWatch--;
         try
         {
-            if (File.Exists(theirs) && File.GetLastWriteTimeUtc(theirs) > DateTime.UtcNow.AddSeconds(-10))
+            foreach (var file in Directory.EnumerateFiles(Environment.CurrentDirectory, "screenshot???.png"))
             {
-                File.Delete(theirs);
+                string name = Path.GetFileNameWithoutExtension(file);
+                if (name.Skip("screenshot".Length).All(char.IsAsciiDigit) && File.GetLastWriteTimeUtc(file) >= raylibCaptureSince)
+                {
+                    File.Delete(file);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"screenshot: could not remove {theirs}: {e.Message}");
+            log.Log($"screenshot: could not tidy raylib's copy: {e.Message}");
+            raylibCaptureWatch = 0;
         }
     }
 

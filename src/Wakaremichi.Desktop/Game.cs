@@ -177,9 +177,8 @@ internal static class Game
                     host.Restarter = () => Restart(host);
                     host.StartReplay(script);
                 }
+                // Closing keeps only what the game flushed itself: a run resumes from its last stored step.
                 host.Run(world);
-                // As a phone app's preferences are kept when it closes.
-                Launch.Store.Flush();
                 if (host.ReplayError is { } error)
                 {
                     Console.Error.WriteLine($"{args.Replay}: {error}");

@@ -31,6 +31,7 @@ public sealed unsafe class GlyphCache : IDisposable
     private readonly IDebugLog log;
     private readonly List<Texture2D> pages = new();
     private readonly Dictionary<long, Glyph> glyphs = new();
+    private readonly Dictionary<long, float> layoutAdvances = new();
     private readonly HashSet<int> reportedMissing = new();
     private readonly List<int> wanted = new();
     private int shelfX;
@@ -109,6 +110,84 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public float Advance(int c, int size) => Get(c, size).Advance;
 
+    /// <summary>
+    /// The advance of a character at a size, for laying text out; it is measured without taking
+    /// room in a page, since lines are broken at the canvas's own size, not the window's.
+    /// </summary>
+    public float LayoutAdvance(int c, int size)
+    {
+        long key = Key(size, c);
+        if (glyphs.TryGetValue(key, out var g))
+        {
+            return g.Advance;
+        }
+        if (layoutAdvances.TryGetValue(key, out float a))
+        {
+            return a;
+        }
+        Measure([c], size);
+        return layoutAdvances[key];
+    }
+
+    /// <summary>Measures in one go every character of <paramref name="text"/> not yet measured at this size.</summary>
+    public void PrepareLayout(string text, int size)
+    {
+        var missing = new List<int>();
+        foreach (var r in text.EnumerateRunes())
+        {
+            long key = Key(size, r.Value);
+            if (r.Value is not ('\r' or '\n') && !glyphs.ContainsKey(key) && !layoutAdvances.ContainsKey(key) && !missing.Contains(r.Value))
+            {
+                missing.Add(r.Value);
+            }
+        }
+        if (missing.Count > 0)
+        {
+            Measure(missing, size);
+        }
+    }
+
+    private void Measure(List<int> codepoints, int size)
+    {
+        var present = new List<int>();
+        foreach (int c in codepoints)
+        {
+            if (face.Map.Contains(c))
+            {
+                present.Add(c);
+            }
+            else
+            {
+                layoutAdvances[Key(size, c)] = MissingAdvance(c, size);
+            }
+        }
+        if (present.Count == 0)
+        {
+            return;
+        }
+        int[] cps = present.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = face.Data)
+        fixed (int* cp = cps)
+        {
+            infos = Raylib.LoadFontData(data, face.Data.Length, face.Metrics.RasterSize(size), cp, cps.Length, FontType.Default);
+        }
+        if (infos != null)
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                layoutAdvances[Key(size, infos[i].Value)] = infos[i].AdvanceX;
+            }
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+        foreach (int c in cps)
+        {
+            layoutAdvances.TryAdd(Key(size, c), size * 0.5f);
+        }
+    }
+
+    private static float MissingAdvance(int c, int size) => IsBlank(c) ? size * 0.25f : size * 0.5f;
+
     private void Rasterise(int size, List<int> codepoints)
     {
         var present = new List<int>(codepoints.Count);
@@ -121,7 +200,7 @@ public sealed unsafe class GlyphCache : IDisposable
             else
             {
                 // A character the face lacks takes up room but draws nothing, never a box.
-                glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, IsBlank(c) ? size * 0.25f : size * 0.5f);
+                glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, MissingAdvance(c, size));
                 if (reportedMissing.Add(c) && !IsBlank(c))
                 {
                     log.Log($"font: {face} has no glyph for U+{c:X4}");

@@ -14,14 +14,18 @@ public sealed class TextRenderer
     private const int MaxCachedLayouts = 512;
 
     private readonly GlyphCache glyphs;
-    private readonly Dictionary<(string Text, int Size, int Width), List<(string Line, float Width)>> layouts = new();
+    private readonly Dictionary<(string Text, int Size, int Width), List<string>> layouts = new();
 
     public TextRenderer(GlyphCache glyphs) => this.glyphs = glyphs;
 
     public GlyphCache Glyphs => glyphs;
 
-    /// <summary>Lines of a label at a pixel size, wrapped to a width in pixels (0: no wrapping).</summary>
-    public List<(string Line, float Width)> Layout(string text, int size, int wrapWidth)
+    /// <summary>
+    /// The lines of a label: broken at the label's size on the canvas (<paramref name="size"/>
+    /// pixels to an em, <paramref name="wrapWidth"/> canvas units wide, 0 for no wrapping), so a
+    /// text breaks the same way in every size of window.
+    /// </summary>
+    public List<string> Layout(string text, int size, int wrapWidth)
     {
         var key = (text, size, wrapWidth);
         if (layouts.TryGetValue(key, out var cached))
@@ -32,15 +36,13 @@ public sealed class TextRenderer
         {
             layouts.Clear();
         }
-        glyphs.Prepare(text, size);
-        var lines = LineBreaker.Break(text, wrapWidth, c => glyphs.Advance(c, size));
-        var result = new List<(string, float)>(lines.Count);
-        foreach (var line in lines)
+        if (wrapWidth > 0)
         {
-            result.Add((line, Measure(line, size)));
+            glyphs.PrepareLayout(text, size);
         }
-        layouts[key] = result;
-        return result;
+        var lines = LineBreaker.Break(text, wrapWidth, c => glyphs.LayoutAdvance(c, size));
+        layouts[key] = lines;
+        return lines;
     }
 
     public float Measure(string line, int size)
@@ -65,9 +67,9 @@ public sealed class TextRenderer
             return;
         }
         int size = GlyphCache.ClampSize(label.FontSize * canvasScale);
-        int wrap = label.Wrap && box.X > 0 ? (int)MathF.Floor(box.X) : 0;
+        int wrap = label.Wrap && box.X > 0 ? (int)MathF.Round(box.X / canvasScale) : 0;
         glyphs.Prepare(label.Text, size);
-        var lines = Layout(label.Text, size, wrap);
+        var lines = Layout(label.Text, GlyphCache.ClampSize(label.FontSize), wrap);
 
         float lineAdvance = size * (1 + label.LineSpacing);
         float blockHeight = size + ((lines.Count - 1) * lineAdvance);
@@ -80,7 +82,8 @@ public sealed class TextRenderer
 
         for (int k = 0; k < lines.Count; k++)
         {
-            var (line, width) = lines[k];
+            string line = lines[k];
+            float width = Measure(line, size);
             float left = label.Align switch
             {
                 TextAlign.Left => -box.X / 2,

@@ -104,9 +104,17 @@ public static class Script
                     list.Add(Cmd());
                     break;
                 case "debug":
-                    Expect(n, verb, extra, 1);
+                    if (extra is < 1 or > 2)
+                    {
+                        throw new ScriptException(n, "'debug' takes go, back, heal or shuffle, and optionally how many times");
+                    }
                     OneOf(n, verb, arg, DebugOps);
-                    list.Add(Cmd());
+                    int times = 1;
+                    if (extra == 2 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out times) || times < 1 || times > 100_000))
+                    {
+                        throw new ScriptException(n, $"'debug {arg}' takes a count from 1 to 100000, not '{parts[2]}'");
+                    }
+                    list.Add(Cmd(times));
                     break;
                 case "dialog":
                     Expect(n, verb, extra, 1);

@@ -184,12 +184,15 @@ public sealed class ScriptPlayer
     {
         var gc = target.World.Find("GameControl")?.Get<GameControl>()
             ?? throw new ScriptException(c.Line, "'debug' needs the game screen");
-        switch (c.Arg)
+        for (int i = 0; i < Math.Max(1, c.Number); i++)
         {
-            case "go": gc.TapGoButtonDebug(); break;
-            case "back": gc.TapBackButtonDebug(); break;
-            case "heal": gc.TapHealButtonDebug(); break;
-            default: gc.TapShuffleButtonDebug(); break;
+            switch (c.Arg)
+            {
+                case "go": gc.TapGoButtonDebug(); break;
+                case "back": gc.TapBackButtonDebug(); break;
+                case "heal": gc.TapHealButtonDebug(); break;
+                default: gc.TapShuffleButtonDebug(); break;
+            }
         }
     }
 

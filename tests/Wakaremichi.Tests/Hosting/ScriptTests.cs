@@ -111,6 +111,34 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains("Range(1, 7)", err.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_screenshot_tour_still_reaches_every_stop()
+    {
+        string tour = Path.Combine(RepoRoot(), "tools", "tour", "tour.txt");
+        string trace = Path.Combine(dir, "tour.jsonl");
+        Assert.Equal(0, Runner.Run(new RunnerOptions { DataDir = Path.Combine(dir, "tour"), ScriptPath = tour, TracePath = trace }));
+        var shots = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("cmd").GetString()!.StartsWith("screenshot", StringComparison.Ordinal))
+            .ToDictionary(e => e.GetProperty("cmd").GetString()!["screenshot ".Length..], e => e);
+        Assert.Equal("お前は何故魔物を倒すのだ？\r\n", shots["boss-question"].GetProperty("panel").GetString());
+        Assert.EndsWith("・・・ED③-2", shots["ending"].GetProperty("panel").GetString(), StringComparison.Ordinal);
+        Assert.True(shots["rewarded-ad"].GetProperty("ads").GetProperty("videoShowing").GetBoolean());
+        Assert.True(shots["death-ad"].GetProperty("ads").GetProperty("interstitialShowing").GetBoolean());
+        Assert.EndsWith("死んでしまった", shots["death"].GetProperty("panel").GetString(), StringComparison.Ordinal);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Wakaremichi.sln")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("Wakaremichi.sln");
+    }
+
     /// <summary>
     /// A player taps at odd moments on the real game with house ads; the recording, played by the
     /// runner, must arrive at exactly the same state.

@@ -70,8 +70,20 @@ public sealed class HouseAdsClient : IAdsClient
         private readonly List<GameObject> parts = new();
         private World? world;
 
-        public Label? Countdown { get; private set; }
-        public Label? CloseCaption { get; private set; }
+        private Label? countdown;
+        private Label? closeCaption;
+
+        public void SetTexts(string countdownText, string closeText)
+        {
+            if (countdown is not null)
+            {
+                countdown.Text = countdownText;
+            }
+            if (closeCaption is not null)
+            {
+                closeCaption.Text = closeText;
+            }
+        }
 
         public void Open(World w, string picture, bool withCountdown, Action onClose)
         {
@@ -83,11 +95,11 @@ public sealed class HouseAdsClient : IAdsClient
             tag.Add(new Label { Text = "広告", FontSize = 22, Color = Rgba.Black });
             if (withCountdown)
             {
-                Countdown = Part(w, "adCountdown", 0, -390, 500, 44).Add(new Label { FontSize = 26, Shadow = true });
+                countdown = Part(w, "adCountdown", 0, -390, 500, 44).Add(new Label { FontSize = 26, Shadow = true });
             }
             var close = Part(w, CloseButton, withCountdown ? 0 : 170, withCountdown ? -440 : 420, withCountdown ? 380 : 180, 56);
             close.Add(new Button { OnTap = onClose, Role = KeyRole.Cancel, Color = Rgba.FromHex(0x303448), BorderColor = Rgba.White });
-            CloseCaption = close.Add(new Label { Text = "閉じる ×", FontSize = 24 });
+            closeCaption = close.Add(new Label { Text = "閉じる ×", FontSize = 24 });
             w.PushModal(OverlayLayer);
         }
 
@@ -104,8 +116,8 @@ public sealed class HouseAdsClient : IAdsClient
             parts.Clear();
             world.PopModal(OverlayLayer);
             world = null;
-            Countdown = null;
-            CloseCaption = null;
+            countdown = null;
+            closeCaption = null;
         }
 
         private GameObject Part(World w, string name, float x, float y, float width, float height)
@@ -156,31 +168,25 @@ public sealed class HouseAdsClient : IAdsClient
         }
     }
 
-    private sealed class HouseInterstitial : IInterstitialAd
+    /// <summary>What a full-screen card goes through: loading, shown on request, closed by its button.</summary>
+    private abstract class HouseCard
     {
-        private readonly Overlay overlay = new();
+        private readonly string picture;
+        private readonly bool countdown;
         private int loading = -1;
         private bool loaded;
+        private bool opening;
         private bool closeRequested;
 
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        // The game's own cards never fail to load and never lead out of the game.
-        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
+        protected HouseCard(string picture, bool countdown)
+        {
+            this.picture = picture;
+            this.countdown = countdown;
+        }
 
         public bool Showing { get; private set; }
 
-        private bool opening;
-
-        public void LoadAd(AdRequest request)
-        {
-            if (!loaded && !Showing)
-            {
-                loading = LoadSteps;
-            }
-        }
+        protected Overlay Card { get; } = new();
 
         public bool IsLoaded() => loaded;
 
@@ -193,6 +199,7 @@ public sealed class HouseAdsClient : IAdsClient
             loaded = false;
             Showing = true;
             opening = true;
+            Shown();
         }
 
         public void Update(World w)
@@ -201,13 +208,17 @@ public sealed class HouseAdsClient : IAdsClient
             {
                 loading = -1;
                 loaded = true;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                Loaded();
             }
             if (opening)
             {
                 opening = false;
-                overlay.Open(w, "Sprites/Ads/interstitial", withCountdown: false, () => closeRequested = true);
-                OnAdOpening?.Invoke(this, EventArgs.Empty);
+                Card.Open(w, picture, countdown, () => closeRequested = true);
+                Opened();
+            }
+            if (Showing)
+            {
+                Watching();
             }
             if (closeRequested)
             {
@@ -215,36 +226,13 @@ public sealed class HouseAdsClient : IAdsClient
                 if (Showing)
                 {
                     Showing = false;
-                    overlay.Close();
-                    OnAdClosed?.Invoke(this, EventArgs.Empty);
+                    Card.Close();
+                    Closed();
                 }
             }
         }
 
-    }
-
-    private sealed class HouseVideo : IRewardBasedVideoAd
-    {
-        private readonly Overlay overlay = new();
-        private int loading = -1;
-        private bool loaded;
-        private bool opening;
-        private bool closeRequested;
-        private int watched;
-        private bool rewarded;
-
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        // The game's own cards never fail to load and never lead out of the game.
-        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdStarted;
-        public event EventHandler<Reward>? OnAdRewarded;
-        public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
-
-        public bool Showing { get; private set; }
-
-        public void LoadAd(AdRequest request, string adUnitId)
+        protected void StartLoading()
         {
             if (!loaded && !Showing && loading < 0)
             {
@@ -252,73 +240,95 @@ public sealed class HouseAdsClient : IAdsClient
             }
         }
 
-        public bool IsLoaded() => loaded;
-
-        public void Show()
+        protected virtual void Shown()
         {
-            if (!loaded || Showing)
-            {
-                return;
-            }
-            loaded = false;
-            Showing = true;
-            opening = true;
+        }
+
+        protected virtual void Watching()
+        {
+        }
+
+        protected abstract void Loaded();
+
+        protected abstract void Opened();
+
+        protected abstract void Closed();
+    }
+
+    private sealed class HouseInterstitial : HouseCard, IInterstitialAd
+    {
+        public HouseInterstitial() : base("Sprites/Ads/interstitial", countdown: false)
+        {
+        }
+
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        // The game's own cards never fail to load and never lead out of the game.
+        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdClosed;
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
+
+        public void LoadAd(AdRequest request) => StartLoading();
+
+        protected override void Loaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+        protected override void Opened() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+
+        protected override void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    private sealed class HouseVideo : HouseCard, IRewardBasedVideoAd
+    {
+        private int watched;
+        private bool rewarded;
+
+        public HouseVideo() : base("Sprites/Ads/rewarded", countdown: true)
+        {
+        }
+
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdStarted;
+        public event EventHandler<Reward>? OnAdRewarded;
+        public event EventHandler<EventArgs>? OnAdClosed;
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
+
+        public void LoadAd(AdRequest request, string adUnitId) => StartLoading();
+
+        protected override void Shown()
+        {
             watched = 0;
             rewarded = false;
         }
 
-        public void Update(World w)
+        protected override void Loaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+        protected override void Opened()
         {
-            if (loading >= 0 && --loading <= 0)
-            {
-                loading = -1;
-                loaded = true;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            }
-            if (opening)
-            {
-                opening = false;
-                overlay.Open(w, "Sprites/Ads/rewarded", withCountdown: true, () => closeRequested = true);
-                OnAdOpening?.Invoke(this, EventArgs.Empty);
-                OnAdStarted?.Invoke(this, EventArgs.Empty);
-            }
-            if (Showing && !rewarded)
-            {
-                watched++;
-                int left = (VideoSteps - watched + World.StepsPerSecond - 1) / World.StepsPerSecond;
-                if (overlay.Countdown is { } c)
-                {
-                    c.Text = "報酬まで あと" + left.ToString(CultureInfo.InvariantCulture) + "秒";
-                }
-                if (overlay.CloseCaption is { } cc)
-                {
-                    cc.Text = "閉じる（報酬なし）";
-                }
-                if (watched >= VideoSteps)
-                {
-                    rewarded = true;
-                    if (overlay.Countdown is { } done)
-                    {
-                        done.Text = "報酬を受け取りました";
-                    }
-                    if (overlay.CloseCaption is { } cc2)
-                    {
-                        cc2.Text = "閉じる ×";
-                    }
-                    OnAdRewarded?.Invoke(this, new Reward { Type = "heal", Amount = 1 });
-                }
-            }
-            if (closeRequested)
-            {
-                closeRequested = false;
-                if (Showing)
-                {
-                    Showing = false;
-                    overlay.Close();
-                    OnAdClosed?.Invoke(this, EventArgs.Empty);
-                }
-            }
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            OnAdStarted?.Invoke(this, EventArgs.Empty);
         }
 
+        /// <summary>The countdown; the reward comes only when it has run out.</summary>
+        protected override void Watching()
+        {
+            if (rewarded)
+            {
+                return;
+            }
+            watched++;
+            int left = (VideoSteps - watched + World.StepsPerSecond - 1) / World.StepsPerSecond;
+            if (watched < VideoSteps)
+            {
+                Card.SetTexts("報酬まで あと" + left.ToString(CultureInfo.InvariantCulture) + "秒", "閉じる（報酬なし）");
+                return;
+            }
+            rewarded = true;
+            Card.SetTexts("報酬を受け取りました", "閉じる ×");
+            OnAdRewarded?.Invoke(this, new Reward { Type = "heal", Amount = 1 });
+        }
+
+        protected override void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 }

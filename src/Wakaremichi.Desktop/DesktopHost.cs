@@ -125,6 +125,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public void Run(World w)
     {
         world = w;
+        bool first = true;
         while (!quit)
         {
             if (Raylib.WindowShouldClose())
@@ -142,6 +143,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
             StepFromClock();
             Draw(World, view);
+            if (first)
+            {
+                first = false;
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                log.Log(string.Create(CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after start"));
+            }
             if (World.QuitRequested || device.QuitRequested)
             {
                 log.Log("window: the game asked to quit");
@@ -177,6 +184,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             w.Step();
             device.EndStep();
             replay?.AfterStep();
+            renderer.Observe(w);
             Stepped?.Invoke(w);
             accumulator -= World.DeltaTime;
             steps++;

@@ -122,6 +122,12 @@ internal static class Game
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            if (DisplayCheck.Problem() is { } noScreen)
+            {
+                log.Log("window: " + noScreen);
+                Console.Error.WriteLine(noScreen);
+                return 1;
+            }
             adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? "scripted";
 
             string stateDir = Launch.Paths.StateDir;

@@ -2,7 +2,20 @@ using System.CommandLine;
 using Wakaremichi.Desktop;
 
 var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved game, settings and log in this folder instead of the usual places." };
-var seed = new Option<ulong?>("--seed") { Description = "Seed the dice with this number, for a run that can be played again exactly." };
+var seed = new Option<ulong?>("--seed")
+{
+    Description = "Seed the dice with this number, for a run that can be played again exactly.",
+    CustomParser = r =>
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (ulong.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong n))
+        {
+            return n;
+        }
+        r.AddError($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{text}'");
+        return null;
+    },
+};
 var debug = new Option<bool>("--debug") { Description = "Show the debug panel on the game screen." };
 var verbose = new Option<bool>("--verbose") { Description = "Echo the log to the terminal, with raylib's messages." };
 var record = new Option<string?>("--record") { Description = "Write what the player does on the game screen to this file, as a script." };

@@ -18,6 +18,7 @@ public sealed class Renderer : IDisposable
     private readonly IDebugLog log;
     private readonly TextRenderer text;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private World? seenWorld;
     private int seenScreenVersion = -1;
     private long fadeStartFrame;
 
@@ -143,13 +144,23 @@ public sealed class Renderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(1, 2 * view.Scale), Colors.From(b.Hovered ? Colors.Shade(b.BorderColor, 0.3f) : b.BorderColor));
     }
 
-    private void DrawFade(World world, PixelRect canvas)
+    /// <summary>
+    /// Notes a change of screen; the host calls it after every step, so the veil counts from the
+    /// step the screen changed in, and a replay's screenshot shows the same veil on every machine.
+    /// </summary>
+    public void Observe(World world)
     {
-        if (world.ScreenVersion != seenScreenVersion)
+        if (world.ScreenVersion != seenScreenVersion || world != seenWorld)
         {
+            seenWorld = world;
             seenScreenVersion = world.ScreenVersion;
             fadeStartFrame = world.Frame;
         }
+    }
+
+    private void DrawFade(World world, PixelRect canvas)
+    {
+        Observe(world);
         long since = world.Frame - fadeStartFrame;
         if (since >= FadeSteps)
         {

@@ -13,7 +13,7 @@ public readonly record struct Glyph(int Page, int X, int Y, int Width, int Heigh
 /// Glyphs rasterised on demand at the pixel sizes the window asks for, packed by us into pages
 /// of our own (shelves in 1024² textures) rather than by raylib's atlas builder, which drops
 /// glyphs it cannot fit. Only characters that some label shows are ever rasterised, so start-up
-/// costs nothing and a new character costs one small upload.
+/// costs nothing and a new character costs one small upload. A size is the em in window pixels.
 /// </summary>
 public sealed unsafe class GlyphCache : IDisposable
 {
@@ -73,7 +73,7 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public static int ClampSize(float pixels) => Math.Clamp((int)MathF.Round(pixels), 4, MaxPixelSize);
 
-    /// <summary>Sizes are ems in pixels: a 28 px label has kanji about 28 px tall.</summary>
+    /// <summary>Where the baseline lies below the top of a line. Sizes are ems in pixels: at 28, kanji are about 28 px tall.</summary>
     public float Baseline(int size) => MathF.Round(face.Metrics.Baseline(size));
 
     /// <summary>Rasterises in one go every character of <paramref name="text"/> not yet held at this size.</summary>

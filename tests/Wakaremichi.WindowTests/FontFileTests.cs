@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+using Wakaremichi.Desktop.Text;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.WindowTests;
+
+public class FontFileTests
+{
+    private static readonly byte[] SharedGlyphs = FontFiles.Blob("glyph outlines shared by both faces");
+
+    private static List<(string, byte[])[]> TwoFaces() =>
+    [
+        [("cmap", FontFiles.Cmap4([('A', 'Z')])), ("head", FontFiles.Head()), ("glyf", SharedGlyphs), ("name", FontFiles.Blob("Latin"))],
+        [("cmap", FontFiles.Cmap4([('あ', 'ん'), ('ア', 'ン')], ('分', [9, 0, 11]))), ("glyf", SharedGlyphs), ("head", FontFiles.Head()), ("name", FontFiles.Blob("Kana and more"))],
+    ];
+
+    [Fact]
+    public void A_face_copied_out_of_a_collection_is_a_sound_standalone_font()
+    {
+        var faces = TwoFaces();
+        byte[] ttc = FontFiles.Collection(faces);
+        Assert.True(Sfnt.IsCollection(ttc));
+        Assert.Equal(2, Sfnt.FaceCount(ttc));
+
+        byte[] face = Sfnt.ExtractFace(ttc, 1);
+
+        Assert.Equal(FontFiles.TrueType, BinaryPrimitives.ReadUInt32BigEndian(face));
+        Assert.Equal(4, BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4)));
+        for (int i = 0; i < 4; i++)
+        {
+            int rec = 12 + (16 * i);
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(rec + 8));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(rec + 12));
+            Assert.Equal(0u, offset % 4);
+            Assert.True(offset + length <= face.Length);
+        }
+        foreach (var (tag, data) in faces[1].Where(t => t.Item1 != "head"))
+        {
+            Assert.Equal(data, Sfnt.Table(face, tag).ToArray());
+        }
+        // The whole-file checksum holds again once 'head' is adjusted for the new file.
+        Assert.Equal(0xB1B0AFBAu, Sfnt.Checksum(face));
+        var head = Sfnt.Table(face, "head");
+        Assert.Equal(0x5F0F3CF5u, BinaryPrimitives.ReadUInt32BigEndian(head[12..]));
+    }
+
+    [Fact]
+    public void Each_face_of_a_collection_keeps_its_own_characters()
+    {
+        byte[] ttc = FontFiles.Collection(TwoFaces());
+        var latin = CharacterMap.Read(Sfnt.ExtractFace(ttc, 0));
+        var kana = CharacterMap.Read(Sfnt.ExtractFace(ttc, 1));
+
+        Assert.True(latin.ContainsAll("WAKAREMICHI"));
+        Assert.False(latin.Contains('あ'));
+        Assert.True(kana.ContainsAll("わかれみちアイウ"));
+        Assert.False(kana.Contains('A'));
+        // The glyph-by-glyph range: 分 and 刈 have glyphs, 切 between them maps to none.
+        Assert.True(kana.Contains('分'));
+        Assert.False(kana.Contains('切'));
+        Assert.True(kana.Contains('刈'));
+        Assert.False(kana.Contains(0xFFFF));
+    }
+
+    [Fact]
+    public void Reads_the_full_unicode_map_beyond_the_basic_plane()
+    {
+        byte[] font = FontFiles.Font(("cmap", FontFiles.Cmap12(('A', 'C', 0), (0x20B9F, 0x20B9F, 40))), ("head", FontFiles.Head()));
+        var map = CharacterMap.Read(Sfnt.ExtractFace(font, 0));
+
+        Assert.True(map.Contains(0x20B9F));
+        Assert.True(map.ContainsAll("BC"));
+        Assert.False(map.Contains('A')); // its group starts at glyph 0, the "missing" glyph
+        Assert.False(map.Contains('D'));
+    }
+
+    [Fact]
+    public void A_plain_font_is_used_as_it_is()
+    {
+        byte[] font = FontFiles.Font(("cmap", FontFiles.Cmap4([('a', 'z')])), ("head", FontFiles.Head()));
+        Assert.Same(font, Sfnt.ExtractFace(font, 0));
+        Assert.Throws<FontFileException>(() => Sfnt.ExtractFace(font, 1));
+    }
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        byte[] ttc = FontFiles.Collection(TwoFaces());
+        var wrongTag = (byte[])ttc.Clone();
+        "wOFF"u8.CopyTo(wrongTag);
+        var tableOutside = (byte[])ttc.Clone();
+        int face1 = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(16));
+        BinaryPrimitives.WriteUInt32BigEndian(tableOutside.AsSpan(face1 + 12 + 8), (uint)ttc.Length - 2);
+        return new()
+        {
+            { "not a font at all", wrongTag },
+            { "cut off in the middle", ttc[..40] },
+            { "a table past the end", tableOutside },
+            { "too short for a header", [0x74, 0x74] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_refused_with_a_font_error(string what, byte[] file)
+    {
+        var e = Assert.Throws<FontFileException>(() => CharacterMap.Read(Sfnt.ExtractFace(file, 1)));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
+    }
+
+    [Theory]
+    [InlineData("/usr/share/fonts/x.ttc:2", "/usr/share/fonts/x.ttc", 2)]
+    [InlineData("/usr/share/fonts/x.ttf", "/usr/share/fonts/x.ttf", 0)]
+    [InlineData(@"C:\Windows\Fonts\meiryo.ttc", @"C:\Windows\Fonts\meiryo.ttc", 0)]
+    [InlineData(@"C:\Windows\Fonts\meiryo.ttc:1", @"C:\Windows\Fonts\meiryo.ttc", 1)]
+    [InlineData("/fonts/odd:name.otf", "/fonts/odd:name.otf", 0)]
+    public void Splits_a_face_index_off_a_font_path(string text, string path, int index)
+    {
+        Assert.Equal((path, index), FontLocator.SplitIndex(text));
+    }
+
+    [Fact]
+    public void A_font_setting_that_names_no_japanese_font_falls_back_to_the_system_font()
+    {
+        string dir = Directory.CreateTempSubdirectory("wk-font").FullName;
+        try
+        {
+            string latinOnly = Path.Combine(dir, "latin.ttf");
+            File.WriteAllBytes(latinOnly, FontFiles.Font(("cmap", FontFiles.Cmap4([('A', 'z')])), ("head", FontFiles.Head()), ("hhea", FontFiles.Hhea())));
+            var log = new MemoryLog();
+
+            var face = FontLocator.Find(latinOnly, "settings.json", log);
+
+            Assert.NotEqual(latinOnly, face.Path);
+            Assert.True(face.Map.ContainsAll(FontLocator.Probe));
+            Assert.Contains(log.Lines, l => l.Contains(latinOnly, StringComparison.Ordinal) && l.Contains("no Japanese glyphs", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_message_for_a_machine_without_japanese_fonts_says_what_to_do()
+    {
+        string m = FontLocator.NotFoundMessage("/home/p/.config/wakaremichi/settings.json");
+        Assert.Contains("sudo apt-get install fonts-noto-cjk", m, StringComparison.Ordinal);
+        Assert.Contains("\"font\"", m, StringComparison.Ordinal);
+        Assert.Contains("/home/p/.config/wakaremichi/settings.json", m, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Raylib_cs;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.PixelFormats;
+using Wakaremichi.Desktop;
+using Wakaremichi.Desktop.Text;
+using Wakaremichi.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Wakaremichi.WindowTests;
+
+/// <summary>Draws worlds into an off-screen picture with the real renderer and the system font, and reads the pixels back.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RenderTests : IDisposable
+{
+    private readonly RaylibFixture raylib;
+    private readonly string assets;
+
+    public RenderTests(RaylibFixture raylib)
+    {
+        this.raylib = raylib;
+        assets = Directory.CreateTempSubdirectory("wk-assets").FullName;
+    }
+
+    public void Dispose() => Directory.Delete(assets, true);
+
+    private static World NewWorld() => new(new Services
+    {
+        Random = new ScriptedRandom(),
+        Prefs = new MemoryPreferenceStore(),
+        Log = new MemoryLog(),
+        Device = new HeadlessDevice(new MemoryLog()),
+        Audio = new RecordingAudio(),
+    });
+
+    /// <summary>The world drawn into a picture (540 × 960 unless told, so 1:1), once the start fade is over.</summary>
+    private unsafe Color[,] Render(World w, (int W, int H)? size = null)
+    {
+        var (width, height) = size ?? (540, 960);
+        using var glyphs = new GlyphCache(raylib.Face, raylib.Log);
+        using var renderer = new Renderer(assets, glyphs, raylib.Log);
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(w, CanvasView.Fit(width, height));
+                Raylib.EndTextureMode();
+                for (int i = 0; i < Renderer.FadeSteps; i++)
+                {
+                    w.Step();
+                }
+            }
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color[height, width];
+            var data = (Color*)image.Data;
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    pixels[y, x] = data[(y * width) + x];
+                }
+            }
+            Raylib.UnloadImage(image);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>The box of pixels that pass a test, as (left, top, right, bottom) inclusive; null when none do.</summary>
+    private static (int L, int T, int R, int B)? Box(Color[,] p, Func<Color, bool> ink)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (int y = 0; y < p.GetLength(0); y++)
+        {
+            for (int x = 0; x < p.GetLength(1); x++)
+            {
+                if (ink(p[y, x]))
+                {
+                    l = Math.Min(l, x);
+                    t = Math.Min(t, y);
+                    r = Math.Max(r, x);
+                    b = Math.Max(b, y);
+                }
+            }
+        }
+        return r < 0 ? null : (l, t, r, b);
+    }
+
+    private static bool White(Color c) => c.R > 128 && c.G > 128 && c.B > 128;
+
+    // The label's rectangle: 400 × 200 about the canvas centre, so x 70..470 and y 380..580 in the picture.
+    [WindowTheory]
+    [InlineData(TextAlign.Left, VerticalAlign.Middle)]
+    [InlineData(TextAlign.Center, VerticalAlign.Middle)]
+    [InlineData(TextAlign.Right, VerticalAlign.Middle)]
+    [InlineData(TextAlign.Center, VerticalAlign.Top)]
+    public void A_label_stands_where_its_alignment_puts_it_at_its_font_size(TextAlign align, VerticalAlign valign)
+    {
+        var w = NewWorld();
+        var o = w.Create("label");
+        o.Size = new Vector2(400, 200);
+        o.Add(new Label { Text = "分かれ道", FontSize = 40, Align = align, VAlign = valign });
+
+        var box = Box(Render(w), White) ?? throw new Xunit.Sdk.XunitException("nothing was drawn");
+
+        // Four kanji and kana of a 40 px em: about 160 px wide, kanji nearly 40 px tall.
+        int width = box.R - box.L + 1;
+        int height = box.B - box.T + 1;
+        Assert.InRange(width, 140, 165);
+        Assert.InRange(height, 33, 41);
+        switch (align)
+        {
+            case TextAlign.Left: Assert.InRange(box.L, 70, 76); break;
+            case TextAlign.Right: Assert.InRange(box.R, 464, 470); break;
+            default: Assert.InRange((box.L + box.R) / 2.0, 266, 274); break;
+        }
+        if (valign == VerticalAlign.Top)
+        {
+            Assert.InRange(box.T, 380, 388);
+        }
+        else
+        {
+            Assert.InRange((box.T + box.B) / 2.0, 474, 486);
+        }
+    }
+
+    [WindowFact]
+    public void A_wrapped_label_keeps_to_its_width_line_under_line()
+    {
+        var w = NewWorld();
+        var o = w.Create("label");
+        o.Size = new Vector2(200, 400);
+        o.Add(new Label { Text = "ダンジョンの奥へ進むと、宝箱が見つかった。", FontSize = 30, Wrap = true, Align = TextAlign.Left });
+
+        var box = Box(Render(w), White) ?? throw new Xunit.Sdk.XunitException("nothing was drawn");
+
+        // 21 characters of about 30 px in a 200 px box: four lines, none past the right edge.
+        Assert.InRange(box.L, 170, 175);
+        Assert.InRange(box.R, 300, 370);
+        float lines = (box.B - box.T + 1) / (30 * 1.25f);
+        Assert.InRange(lines, 3.2, 4.2);
+    }
+
+    [WindowFact]
+    public void A_wrapped_label_breaks_the_same_way_in_every_size_of_window()
+    {
+        var w = NewWorld();
+        var o = w.Create("label");
+        o.Size = new Vector2(440, 600);
+        // 38 characters of a 24 unit em in 440 units: 18 to a line, so three lines.
+        o.Add(new Label { Text = "ダンジョンの奥深くには古い宝箱が眠っているという噂を聞いて旅に出た勇者がいた", FontSize = 24, Wrap = true });
+
+        // Shrunk so the em rounds up (12.4 px to 12, 19 would fit) and down (16.5 px to 17, only 17 would fit).
+        var lines = new[] { (540, 960), (280, 498), (372, 662) }.Select(s => InkBands(Render(w, size: s))).ToList();
+
+        Assert.Equal(3, lines[0]);
+        Assert.All(lines, n => Assert.Equal(lines[0], n));
+    }
+
+    /// <summary>Rows of text: bands of rows with ink, apart from each other.</summary>
+    private static int InkBands(Color[,] p)
+    {
+        int bands = 0;
+        bool inBand = false;
+        for (int y = 0; y < p.GetLength(0); y++)
+        {
+            bool ink = false;
+            for (int x = 0; x < p.GetLength(1) && !ink; x++)
+            {
+                ink = White(p[y, x]);
+            }
+            if (ink && !inBand)
+            {
+                bands++;
+            }
+            inBand = ink;
+        }
+        return bands;
+    }
+
+    [WindowFact]
+    public void Pictures_keep_their_shape_and_their_pixels_stay_sharp()
+    {
+        // A 2 × 2 checker of red and blue, drawn into a 200 × 100 box: a 100 × 100 square of four hard-edged cells.
+        using (var png = new Image<Rgba32>(2, 2))
+        {
+            png[0, 0] = png[1, 1] = new Rgba32(255, 0, 0);
+            png[1, 0] = png[0, 1] = new Rgba32(0, 0, 255);
+            Directory.CreateDirectory(Path.Combine(assets, "Sprites"));
+            png.SaveAsPng(Path.Combine(assets, "Sprites", "checker.png"));
+        }
+        var w = NewWorld();
+        var o = w.Create("picture");
+        o.Position = new Vector3(0, 200, 0);
+        o.Size = new Vector2(200, 100);
+        o.Add(new Picture { Path = "Sprites/checker" });
+
+        var p = Render(w);
+
+        var box = Box(p, c => c.R > 0 || c.B > 0) ?? throw new Xunit.Sdk.XunitException("nothing was drawn");
+        Assert.Equal((220, 230, 319, 329), box);
+        var colours = new HashSet<(int, int, int)>();
+        for (int y = box.T; y <= box.B; y++)
+        {
+            for (int x = box.L; x <= box.R; x++)
+            {
+                colours.Add((p[y, x].R, p[y, x].G, p[y, x].B));
+            }
+        }
+        Assert.Equal([(0, 0, 255), (255, 0, 0)], colours.Order().ToArray());
+    }
+
+    [WindowFact]
+    public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
+    {
+        var cache = new GlyphCache(raylib.Face, raylib.Log);
+        const int size = 48;
+        var chars = Enumerable.Range(0x4E00, 3000).Where(c => raylib.Face.Map.Contains(c)).Take(1200).ToList();
+        string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + "ぁ。「";
+
+        cache.Prepare(text, size);
+
+        // More than one page's worth: raylib's own atlas would have dropped some of these.
+        Assert.True(cache.PageCount > 1, $"{cache.PageCount} page(s)");
+        var owner = new Dictionary<(int, int, int), int>();
+        var pages = new Color[cache.PageCount][];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            pages[i] = ReadPage(cache.Page(i));
+        }
+        foreach (var r in text.EnumerateRunes())
+        {
+            var g = cache.Get(r.Value, size);
+            Assert.True(g.HasPixels, $"U+{r.Value:X4} has no pixels");
+            int coverage = 0;
+            for (int y = g.Y; y < g.Y + g.Height; y++)
+            {
+                for (int x = g.X; x < g.X + g.Width; x++)
+                {
+                    Assert.True(owner.TryAdd((g.Page, x, y), r.Value), $"U+{r.Value:X4} overlaps U+{owner.GetValueOrDefault((g.Page, x, y)):X4}");
+                    coverage += pages[g.Page][(y * GlyphCache.PageSize) + x].A;
+                }
+            }
+            Assert.True(coverage > 0, $"U+{r.Value:X4} was drawn blank");
+        }
+        cache.Dispose();
+    }
+
+    [WindowFact]
+    public void A_character_the_font_lacks_takes_room_but_draws_no_box()
+    {
+        using var cache = new GlyphCache(raylib.Face, raylib.Log);
+        int missing = Enumerable.Range(0xE000, 0x1000).First(c => !raylib.Face.Map.Contains(c));
+
+        var g = cache.Get(missing, 30);
+
+        Assert.False(g.HasPixels);
+        Assert.True(g.Advance > 0);
+        Assert.Contains(raylib.Log.Lines, l => l.Contains($"U+{missing:X4}", StringComparison.Ordinal));
+    }
+
+    private static unsafe Color[] ReadPage(Texture2D page)
+    {
+        var image = Raylib.LoadImageFromTexture(page);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var result = new Color[image.Width * image.Height];
+        new Span<Color>(image.Data, result.Length).CopyTo(result);
+        Raylib.UnloadImage(image);
+        return result;
+    }
+}

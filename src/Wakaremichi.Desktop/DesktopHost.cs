@@ -368,6 +368,25 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Raylib.UnloadImage(image);
     }
 
+    private ForcedRandom? dice;
+
+    /// <summary>The seeded dice of a launch, with room in front for draws a script forces.</summary>
+    public IRandom NewDice(ulong seed)
+    {
+        dice = new ForcedRandom(new SplitMix64Random(seed));
+        return dice;
+    }
+
+    public bool ForceDraws(IReadOnlyList<int> values)
+    {
+        if (dice is null)
+        {
+            return false;
+        }
+        dice.Force(values);
+        return true;
+    }
+
     // What a script asks of the window.
     public void PressBack() => device.PressBack();
 

@@ -168,7 +168,7 @@ internal static class Game
             using (recording)
             using (var host = DesktopHost.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log))
             {
-                var world = Launch.CreateWorld(host.Device, host.Audio, NewAds());
+                var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
                 if (recording is not null)
                 {
                     host.Recorder = recording;
@@ -201,7 +201,7 @@ internal static class Game
             Launch.Dispose();
             Launch = Launcher.Prepare(launchOptions);
             log.Target = Launch.Log;
-            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds());
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
             GameSetup.OpenGameScreen(world);
             return world;
         }

@@ -19,6 +19,9 @@ public sealed class GameOptions
 public static class GameSetup
 {
     public const string StartUpScreen = "StartUp";
+    public const string TitleScreen = "Title";
+    public const string RecordScreen = "Record";
+    public const string GameScreen = "Game";
 
     /// <summary>Registers every screen and opens the start-up screen.</summary>
     public static World CreateWorld(Services services, GameOptions options)

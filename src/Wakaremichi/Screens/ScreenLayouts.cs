@@ -84,7 +84,7 @@ public static class ScreenLayouts
             "広告の配信のため、広告配信事業者が端末の情報を利用することがあります。\r\n" +
             "詳しくは下のリンクからご確認ください。\r\n" +
             "同意いただける方は「同意する」を押して進んでください。",
-            0, -10, 440, 250, 24, TextAlign.Left, wrap: true);
+            0, -10, 456, 250, 24, TextAlign.Left, wrap: true);
 
         var link = ButtonObj(w, "linkButton", "広告技術に関するポリシー", 0, -190, 420, 60, control.TapLinkButton, size: 24,
             colour: Rgba.FromHex(0x1e2a3a));
@@ -143,35 +143,36 @@ public static class ScreenLayouts
         controller.Add(new AdMobReward(options.Settings.RewardedUnitId));
         Obj(w, "AdMobBanner", 0, 0, 0, 0).Add(new AdMobBanner(options.Settings.BannerUnitId));
 
-        // Status, along the top.
-        Obj(w, "statusPanel", 0, 398, 524, 156).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
-        Text(w, "hpCaption", "HP", -236, 450, 50, 34, 24, TextAlign.Left, Gold);
-        gc.hpText = Text(w, "hpText", "", -150, 450, 110, 34, 28, TextAlign.Right);
-        var hpBar = Obj(w, "hpSlider", 10, 450, 180, 16);
+        // Status, along the top: five rows inside one panel.
+        Obj(w, "statusPanel", 0, 391, 524, 174).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        const float row1 = 452, row2 = 419, row3 = 387, row4 = 355, row5 = 323;
+        Text(w, "hpCaption", "HP", -218, row1, 40, 32, 22, TextAlign.Left, Gold);
+        gc.hpText = Text(w, "hpText", "", -150, row1, 70, 32, 28, TextAlign.Right);
+        var hpBar = Obj(w, "hpSlider", -10, row1, 190, 16);
         gc.hpSlider = hpBar.Add(new Bar { FillColor = Rgba.FromHex(0x58c05a), LowColor = Rgba.FromHex(0xd04a3a), LowFraction = 0.3f });
-        Text(w, "progressCaption", "深さ", 130, 450, 70, 34, 22, TextAlign.Left, Gold);
-        gc.progressText = Text(w, "progressText", "", 210, 450, 110, 34, 28, TextAlign.Right);
+        Text(w, "progressCaption", "深さ", 122, row1, 50, 32, 20, TextAlign.Left, Gold);
+        gc.progressText = Text(w, "progressText", "", 200, row1, 110, 32, 28, TextAlign.Right);
 
-        Text(w, "lvCaption", "Lv", -236, 412, 40, 32, 22, TextAlign.Left, Gold);
-        gc.lvText = Text(w, "lvText", "", -180, 412, 60, 32, 26, TextAlign.Left);
-        Text(w, "expCaption", "EXP", -130, 412, 60, 32, 22, TextAlign.Left, Gold);
-        gc.expText = Text(w, "expText", "", -20, 412, 150, 32, 24, TextAlign.Left);
-        gc.goldText = Text(w, "goldText", "", 140, 412, 150, 32, 26, TextAlign.Right);
-        Text(w, "keyCaption", "鍵", 150, 374, 40, 32, 22, TextAlign.Left, Gold);
-        gc.keyText = Text(w, "keyText", "", 220, 374, 80, 32, 24, TextAlign.Right);
+        Text(w, "lvCaption", "Lv", -218, row2, 40, 30, 22, TextAlign.Left, Gold);
+        gc.lvText = Text(w, "lvText", "", -168, row2, 60, 30, 26, TextAlign.Left);
+        Text(w, "expCaption", "EXP", -108, row2, 60, 30, 20, TextAlign.Left, Gold);
+        gc.expText = Text(w, "expText", "", 0, row2, 160, 30, 24, TextAlign.Left);
+        gc.goldText = Text(w, "goldText", "", 170, row2, 170, 30, 26, TextAlign.Right);
 
-        Text(w, "weaponCaption", "武器", -236, 374, 60, 32, 20, TextAlign.Left, Gold);
-        gc.weaponText = Text(w, "weaponText", "", -100, 374, 200, 32, 22, TextAlign.Left);
-        Text(w, "armorCaption", "防具", -236, 342, 60, 32, 20, TextAlign.Left, Gold);
-        gc.armorText = Text(w, "armorText", "", -100, 342, 200, 32, 22, TextAlign.Left);
-        Text(w, "ringCaption", "指輪", 20, 342, 60, 32, 20, TextAlign.Left, Gold);
-        gc.ringText = Text(w, "ringText", "", 150, 342, 190, 32, 22, TextAlign.Left);
-        Text(w, "consumCaption", "道具", -236, 310, 60, 32, 20, TextAlign.Left, Gold);
-        gc.consumItemText = Text(w, "consumItemText", "", -40, 310, 320, 32, 22, TextAlign.Left);
+        Text(w, "weaponCaption", "武器", -218, row3, 50, 30, 20, TextAlign.Left, Gold);
+        gc.weaponText = Text(w, "weaponText", "", -80, row3, 230, 30, 22, TextAlign.Left);
+        Text(w, "keyCaption", "鍵", 130, row3, 40, 30, 20, TextAlign.Left, Gold);
+        gc.keyText = Text(w, "keyText", "", 205, row3, 90, 30, 24, TextAlign.Right);
+        Text(w, "armorCaption", "防具", -218, row4, 50, 30, 20, TextAlign.Left, Gold);
+        gc.armorText = Text(w, "armorText", "", -80, row4, 230, 30, 22, TextAlign.Left);
+        Text(w, "ringCaption", "指輪", 60, row4, 50, 30, 20, TextAlign.Left, Gold);
+        gc.ringText = Text(w, "ringText", "", 170, row4, 170, 30, 22, TextAlign.Left);
+        Text(w, "consumCaption", "道具", -218, row5, 50, 30, 20, TextAlign.Left, Gold);
+        gc.consumItemText = Text(w, "consumItemText", "", -10, row5, 370, 30, 22, TextAlign.Left);
 
         // The event picture.
-        Obj(w, "pictureFrame", 0, 170, 300, 260).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });
-        gc.enemySprite = Obj(w, "enemySprite", 0, 170, 256, 256, 1);
+        Obj(w, "pictureFrame", 0, 170, 300, 250).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });
+        gc.enemySprite = Obj(w, "enemySprite", 0, 170, 240, 240, 1);
         gc.enemyPicture = gc.enemySprite.Add(new Picture());
         gc.enemySprite.Scale = new Vector3(1, 1, 0);
 

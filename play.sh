@@ -5,5 +5,8 @@ cd "$(dirname "$0")"
 . scripts/deps.sh
 need_dotnet
 install_packages $RUNTIME_PACKAGES $(asound_pkg)
-dotnet build src/Wakaremichi.Desktop -c Release -nologo -v quiet
-exec dotnet src/Wakaremichi.Desktop/bin/Release/net10.0/Wakaremichi.Desktop.dll "$@"
+# Compiled ahead of time, so the window opens quickly.
+rid=linux-x64
+case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; esac
+dotnet publish src/Wakaremichi.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/desktop -nologo -v quiet
+exec dotnet out/desktop/Wakaremichi.Desktop.dll "$@"

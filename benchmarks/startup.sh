@@ -2,14 +2,17 @@
 # Start-up to the first drawn frame: the game against a bare Raylib-cs window, side by side.
 # Needs a display (run under Xvfb: `xvfb-run -a benchmarks/startup.sh`). Target: within 1.3x.
 set -eu
+rid=linux-x64
+case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; esac
 cd "$(dirname "$0")/.."
-dotnet build benchmarks/EmptyWindow -c Release -nologo -v quiet >/dev/null
-dotnet build src/Wakaremichi.Desktop -c Release -nologo -v quiet >/dev/null
+dotnet publish benchmarks/EmptyWindow -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/empty -nologo -v quiet >/dev/null
+# The game as ./play.sh runs it: compiled ahead of time.
+dotnet publish src/Wakaremichi.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/desktop -nologo -v quiet >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 runs=${RUNS:-10}
 time_ms() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null 2>&1; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
-empty=$(for i in $(seq "$runs"); do time_ms dotnet benchmarks/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll; done | median)
-game=$(for i in $(seq "$runs"); do time_ms dotnet src/Wakaremichi.Desktop/bin/Release/net10.0/Wakaremichi.Desktop.dll --data-dir "$data" --exit-after-frames 1; done | median)
+empty=$(for i in $(seq "$runs"); do time_ms dotnet out/empty/EmptyWindow.dll; done | median)
+game=$(for i in $(seq "$runs"); do time_ms dotnet out/desktop/Wakaremichi.Desktop.dll --data-dir "$data" --exit-after-frames 1; done | median)
 echo "empty window: ${empty} ms, game: ${game} ms (median of $runs), ratio $(awk -v g="$game" -v e="$empty" 'BEGIN { printf "%.2f", g / e }')"

@@ -87,7 +87,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public ScriptedAdsClient? ScriptedAds => World.Ads as ScriptedAdsClient;
 
     /// <summary>Opens the window and the sound device; the world comes after, so its first sounds can play.</summary>
-    public static DesktopHost Open(HostOptions options, FontFace font, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
+    public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
         RaylibLog.Attach(log, options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -107,6 +107,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         SetIcon(options.AssetsDir, log);
+
+        FontFace font;
+        try
+        {
+            font = fontLookup.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
 
         var device = new DesktopDevice(log);
         var audio = new DesktopAudio(Path.Combine(options.AssetsDir, "Sounds"), effectsVolume, musicVolume, muted, log);

@@ -110,18 +110,9 @@ internal static class Game
         public int Run()
         {
             var settings = Launch.Settings;
-            FontFace font;
-            try
-            {
-                // Before the window: without Japanese glyphs there is nothing to show.
-                font = FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log);
-            }
-            catch (FontNotFoundException e)
-            {
-                log.Log("font: " + e.Message);
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
+            // The font is looked up and cut out of its collection while the window opens, the
+            // slowest two parts of a start; without Japanese glyphs the window closes again at once.
+            var font = Task.Run(() => FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log));
             if (DisplayCheck.Problem() is { } noScreen)
             {
                 log.Log("window: " + noScreen);
@@ -165,8 +156,20 @@ internal static class Game
             Directory.CreateDirectory(stateDir);
             Environment.CurrentDirectory = stateDir;
 
+            DesktopHost opened;
+            try
+            {
+                opened = DesktopHost.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log);
+            }
+            catch (FontNotFoundException e)
+            {
+                log.Log("font: " + e.Message);
+                Console.Error.WriteLine(e.Message);
+                recording?.Dispose();
+                return 1;
+            }
             using (recording)
-            using (var host = DesktopHost.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log))
+            using (var host = opened)
             {
                 var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
                 if (recording is not null)

@@ -50,15 +50,25 @@ public sealed class FileLog : IDebugLog, IDisposable
     /// <summary>Another log that sees every line too (the headless runner's trace).</summary>
     public IDebugLog? Also { get; set; }
 
+    /// <summary>Safe from any thread: the window looks its font up beside the main thread.</summary>
     public void Log(string line)
     {
-        writer.WriteLine(line);
-        if (echo)
+        lock (writer)
         {
-            Console.Error.WriteLine(line);
+            writer.WriteLine(line);
+            if (echo)
+            {
+                Console.Error.WriteLine(line);
+            }
+            Also?.Log(line);
         }
-        Also?.Log(line);
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        lock (writer)
+        {
+            writer.Dispose();
+        }
+    }
 }

@@ -11,8 +11,9 @@ dotnet publish src/Wakaremichi.Desktop -c Release -r "$rid" --self-contained fal
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 runs=${RUNS:-10}
-time_ms() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null 2>&1; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
+# Both programs report when their first frame was drawn, counted from the process's start.
+ms() { grep -o 'first frame [0-9]* ms' | grep -o '[0-9]*'; }
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
-empty=$(for i in $(seq "$runs"); do time_ms dotnet out/empty/EmptyWindow.dll; done | median)
-game=$(for i in $(seq "$runs"); do time_ms dotnet out/desktop/Wakaremichi.Desktop.dll --data-dir "$data" --exit-after-frames 1; done | median)
-echo "empty window: ${empty} ms, game: ${game} ms (median of $runs), ratio $(awk -v g="$game" -v e="$empty" 'BEGIN { printf "%.2f", g / e }')"
+empty=$(for i in $(seq "$runs"); do dotnet out/empty/EmptyWindow.dll 2>/dev/null | ms; done | median)
+game=$(for i in $(seq "$runs"); do rm -rf "$data/d"; dotnet out/desktop/Wakaremichi.Desktop.dll --data-dir "$data/d" --exit-after-frames 1 >/dev/null 2>&1; ms < "$data/d/log.txt"; done | median)
+echo "first frame: empty window ${empty} ms, game ${game} ms (median of $runs), ratio $(awk -v g="$game" -v e="$empty" 'BEGIN { printf "%.2f", g / e }')"

@@ -245,6 +245,44 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.DoesNotContain("is missing", log, StringComparison.Ordinal);
     }
 
+    /// <summary>A new player walks down by keyboard alone: Enter agrees, starts and goes on; ← chooses.</summary>
+    [WindowToolsFact("xdotool", "tesseract")]
+    public void A_new_player_walks_crossroads_by_keyboard_alone()
+    {
+        string data = Path.Combine(dir, "walk");
+        using var game = DesktopProgram.Start("--data-dir", data, "--seed", "5", "--exit-after-frames", "36000");
+        string window = WaitForWindow(game);
+        Thread.Sleep(1000);
+        Key(window, "Return"); // 同意する
+        Key(window, "Return"); // はじめる
+        Thread.Sleep(300);
+        Key(window, "Right"); // 聞かない: the entrance
+        Key(window, "Return"); // into the dungeon
+        Thread.Sleep(300);
+        string crossroads = Tools.Read(Shot(window, data, 1));
+        Assert.Contains("右には", crossroads, StringComparison.Ordinal);
+        Assert.Contains("20m", crossroads, StringComparison.Ordinal);
+        for (int i = 0; i < 24; i++)
+        {
+            // Whatever waits behind the passage, ← answers it and Enter goes on once Go shows.
+            Key(window, "Left");
+            Thread.Sleep(150);
+            Key(window, "Return");
+        }
+        string later = Shot(window, data, 2);
+        var (drawn, _) = Tools.Coverage(later);
+        Assert.True(drawn > 0.05, "the game screen is drawn");
+        Key(window, "Escape");
+        Thread.Sleep(300);
+        Key(window, "y");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        var stored = File.ReadAllLines(Path.Combine(data, FilePreferenceStore.FileName))
+            .Select(l => l.Split(' '))
+            .Where(p => p.Length == 2 && p[0] != "end")
+            .ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(stored["key_totalprogress"] >= 8, $"only {stored["key_totalprogress"]} steps were walked");
+    }
+
     private static string WaitForWindow(DesktopProgram game)
     {
         for (int i = 0; i < 200; i++)

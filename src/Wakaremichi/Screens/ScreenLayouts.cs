@@ -182,8 +182,8 @@ public static class ScreenLayouts
 
         // Go and the two choice buttons, on the same row.
         gc.goButton = ButtonObj(w, "goButton", "進む", 0, -19, 352, 76, gc.TapGoButton, KeyRole.Confirm, 34, GoColour);
-        gc.leftButton = ButtonObj(w, "leftButton", "", -90, -19, 172, 76, gc.TapLeftButton, KeyRole.SideChoice, 26);
-        gc.rightButton = ButtonObj(w, "rightButton", "", 90, -19, 172, 76, gc.TapRightButton, KeyRole.SideChoice, 26);
+        gc.leftButton = ButtonObj(w, "leftButton", "", -90, -19, 172, 76, gc.TapLeftButton, KeyRole.SideChoice, 23);
+        gc.rightButton = ButtonObj(w, "rightButton", "", 90, -19, 172, 76, gc.TapRightButton, KeyRole.SideChoice, 23);
         gc.leftButtonText = gc.leftButton.Get<Label>()!;
         gc.rightButtonText = gc.rightButton.Get<Label>()!;
 

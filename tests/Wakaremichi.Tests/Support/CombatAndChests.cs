@@ -7,15 +7,7 @@ namespace Wakaremichi.Tests.Support;
 internal static class CombatAndChests
 {
     /// <summary>The colours the overlay takes for flash codes 1 to 5; index 0 is transparent.</summary>
-    public static readonly Rgba[] Flash =
-    [
-        Rgba.Clear,
-        new(0.5f, 0, 0, 0.5f),
-        new(0, 0.5f, 0.5f, 0.5f),
-        new(0.5f, 0.5f, 0, 0.5f),
-        new(0.5f, 0.5f, 0.5f, 0.5f),
-        new(0, 0, 0, 0.5f),
-    ];
+    public static Rgba[] Flash => ExpeditionEvents.FlashColours;
 
     /// <summary>
     /// A run resumed one step above <paramref name="depth"/>, whose first Go has opened the crossroads

@@ -33,18 +33,10 @@ internal static class Game
         List<ScriptCommand>? script = null;
         if (a.Replay is { } replayPath)
         {
-            try
+            script = Script.Load(replayPath, out string? problem);
+            if (script is null)
             {
-                script = Script.Parse(File.ReadAllText(replayPath));
-            }
-            catch (ScriptException e)
-            {
-                Console.Error.WriteLine($"{replayPath}: {e.Message}");
-                return 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"{replayPath}: cannot be read: {e.Message}");
+                Console.Error.WriteLine(problem);
                 return 2;
             }
         }

@@ -42,19 +42,9 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     public static int Run(RunnerOptions o)
     {
-        List<ScriptCommand> commands;
-        try
+        if (Script.Load(o.ScriptPath, out string? problem) is not { } commands)
         {
-            commands = Script.Parse(File.ReadAllText(o.ScriptPath));
-        }
-        catch (ScriptException e)
-        {
-            Console.Error.WriteLine($"{o.ScriptPath}: {e.Message}");
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{o.ScriptPath}: cannot be read: {e.Message}");
+            Console.Error.WriteLine(problem);
             return 2;
         }
         ulong seed = ScriptPlayer.SeedOf(commands) ?? o.Seed ?? 0;

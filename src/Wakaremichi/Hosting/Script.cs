@@ -46,6 +46,26 @@ public static class Script
     /// <summary>The longest a 'wait' steps before it gives up.</summary>
     public const int WaitLimit = 600;
 
+    /// <summary>Reads and parses a script file; null and a message naming the file when it cannot be used.</summary>
+    public static List<ScriptCommand>? Load(string path, out string? problem)
+    {
+        try
+        {
+            var commands = Parse(File.ReadAllText(path));
+            problem = null;
+            return commands;
+        }
+        catch (ScriptException e)
+        {
+            problem = $"{path}: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{path}: cannot be read: {e.Message}";
+        }
+        return null;
+    }
+
     public static List<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();

@@ -32,16 +32,18 @@ public sealed class TweenRunner
     public void ScaleTo(GameObject target, Vector3 to, float seconds) => ScaleSequence(target, [(to, seconds)]);
 
     /// <summary>
-    /// Shakes the scale by up to <paramref name="punch"/> with <paramref name="vibrato"/> swings over
-    /// <paramref name="seconds"/>; elasticity 1 lets each swing go as far back as forward, 0 only forward.
-    /// It ends exactly at the scale it started from.
+    /// Shakes the scale: a punch of (1.1, 1.1) swells it to 1.1 times and swings it back and forth
+    /// <paramref name="vibrato"/> times over <paramref name="seconds"/>, ever weaker; an axis given as 0
+    /// is left alone. Elasticity 1 lets each swing go as far back as forward, 0 only forward. It ends
+    /// exactly at the scale it started from.
     /// </summary>
     public void PunchScale(GameObject target, Vector3 punch, float seconds, int vibrato, float elasticity)
     {
         KillScale(target);
         var t = Rent(target, TweenKind.Punch, seconds);
-        t.From = target.Scale;
-        t.To = punch;
+        var from = target.Scale;
+        t.From = from;
+        t.To = new Vector3(Swing(from.X, punch.X), Swing(from.Y, punch.Y), Swing(from.Z, punch.Z));
         t.Vibrato = Math.Max(1, vibrato);
         t.Elasticity = Math.Clamp(elasticity, 0, 1);
         t.Started = true;
@@ -134,6 +136,8 @@ public sealed class TweenRunner
             }
         }
     }
+
+    private static float Swing(float from, float punch) => punch == 0 ? 0 : from * (punch - 1);
 
     /// <summary>A decaying swing: full strength at the first peak, nothing at the end.</summary>
     internal static float PunchCurve(float p, int vibrato, float elasticity)

@@ -93,9 +93,13 @@ public sealed class Renderer : IDisposable
                     w = tex.Width * view.Scale * MathF.Abs(o.Scale.X);
                     h = tex.Height * view.Scale * MathF.Abs(o.Scale.Y);
                 }
-                float fit = MathF.Min(w / tex.Width, h / tex.Height);
-                float dw = tex.Width * fit;
-                float dh = tex.Height * fit;
+                // The shape is kept for the box at scale 1; a tween's scale then stretches it,
+                // so a squash flattens the picture instead of shrinking it.
+                float sx = MathF.Abs(o.Scale.X);
+                float sy = MathF.Abs(o.Scale.Y);
+                float fit = sx > 0 && sy > 0 ? MathF.Min(w / sx / tex.Width, h / sy / tex.Height) : 0;
+                float dw = tex.Width * fit * sx;
+                float dh = tex.Height * fit * sy;
                 var c = rect.Center;
                 var dst = new Rectangle(c.X - (dw / 2), c.Y - (dh / 2), dw, dh);
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, Colors.From(p.Color));

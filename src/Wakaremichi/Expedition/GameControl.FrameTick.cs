@@ -63,6 +63,12 @@ public sealed partial class GameControl
         if (hp <= 0)
         {
             hp = 0;
+            // A blow taken between frames must not show as negative hit points for this frame.
+            hpSlider.Value = 0;
+            if (status.Changed(ref status.Hp, 0))
+            {
+                hpText.Text = Num(0);
+            }
             Death();
         }
     }

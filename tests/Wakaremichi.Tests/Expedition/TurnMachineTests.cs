@@ -178,3 +178,20 @@ public class TurnMachineTests
         Assert.Equal(-90f, g.C.rightButton.Position.X);
     }
 }
+
+public class HitPointDisplayTests
+{
+    [Fact]
+    public void A_fatal_blow_never_shows_negative_hit_points()
+    {
+        var g = Game.AtFirstCrossroads();
+        g.Step();
+        g.C.hp = -7; // as a blow between two frames leaves it
+        g.Step();
+        Assert.Equal("0", g.C.hpText.Text);
+        Assert.Equal(0f, g.C.hpSlider.Value);
+        Assert.Equal((100, 20), g.State);
+        g.Step();
+        Assert.Equal("50", g.C.hpText.Text);
+    }
+}

@@ -195,3 +195,43 @@ public class HitPointDisplayTests
         Assert.Equal("50", g.C.hpText.Text);
     }
 }
+
+public class KeyPressTests
+{
+    [Theory]
+    [InlineData(1, InputKey.Left, "左に進んだ\r\n")]
+    [InlineData(1, InputKey.Right, "右に進んだ\r\n")]
+    [InlineData(0, InputKey.Left, "右に進んだ\r\n")] // swapped: the right button stands on the left
+    [InlineData(0, InputKey.Right, "左に進んだ\r\n")]
+    public void Arrow_keys_press_the_button_that_stands_on_that_side(int layoutDraw, InputKey key, string went)
+    {
+        // Left: nothing there (no draw); right: something squirms (the battle's first move is drawn).
+        var g = Game.AtFirstCrossroads(left: 1, right: 3);
+        g.Draws(layoutDraw);
+        g.C.TapShuffleButtonDebug();
+        g.Step();
+        if (went == "右に進んだ\r\n")
+        {
+            g.Draws(0);
+        }
+        Assert.True(g.World.Press(key));
+        Assert.StartsWith(went, g.Panel, StringComparison.Ordinal);
+        Assert.Equal(0, g.Random.Remaining);
+    }
+
+    [Fact]
+    public void Confirm_presses_Go_and_a_key_on_a_hidden_button_does_what_its_tap_does()
+    {
+        var g = Game.Start();
+        int lines = g.LogLines.Count;
+        Assert.True(g.World.Press(InputKey.Confirm)); // Go is hidden at the king's question
+        Assert.Equal((0, 0), g.State);
+        Assert.Equal("0", g.LogLines[lines]);
+        g.World.Press(InputKey.Right); // 聞かない
+        Assert.Equal((1, 0), g.State);
+        g.Step();
+        g.Draws(1, 2, 3, 4);
+        g.World.Press(InputKey.Confirm);
+        Assert.Equal((1, 100), g.State);
+    }
+}

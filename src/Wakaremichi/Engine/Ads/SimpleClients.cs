@@ -81,30 +81,17 @@ public sealed class ScriptedAdsClient : IAdsClient
         public void LoadAd(AdRequest request) => onLoad?.Invoke();
     }
 
-    public sealed class Interstitial : IInterstitialAd
+    /// <summary>What a scripted ad goes through: asked for, loaded when told, shown, closed when told.</summary>
+    public abstract class ScriptedAd
     {
-        private readonly List<AdRequest>? requests;
         private bool loaded;
 
-        public Interstitial(List<AdRequest>? requests = null) => this.requests = requests;
-
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication;
-
+        /// <summary>Whether the placement has asked for an ad at least once.</summary>
         public bool Requested { get; private set; }
 
         public bool Showing { get; private set; }
 
         public int ShowCount { get; private set; }
-
-        public void LoadAd(AdRequest request)
-        {
-            Requested = true;
-            requests?.Add(request);
-        }
 
         public bool IsLoaded() => loaded;
 
@@ -117,8 +104,10 @@ public sealed class ScriptedAdsClient : IAdsClient
             loaded = false;
             Showing = true;
             ShowCount++;
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            Opened();
         }
+
+        protected void Request() => Requested = true;
 
         internal void BecomeLoaded()
         {
@@ -127,14 +116,14 @@ public sealed class ScriptedAdsClient : IAdsClient
                 return;
             }
             loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            Loaded();
         }
 
         internal void Fail()
         {
             if (Requested && !loaded)
             {
-                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = "no fill" });
+                Failed(new AdFailedToLoadEventArgs { Message = "no fill" });
             }
         }
 
@@ -145,66 +134,66 @@ public sealed class ScriptedAdsClient : IAdsClient
                 return;
             }
             Showing = false;
-            OnAdClosed?.Invoke(this, EventArgs.Empty);
+            Closed();
         }
 
-        internal void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+        protected abstract void Loaded();
+
+        protected abstract void Failed(AdFailedToLoadEventArgs args);
+
+        protected abstract void Opened();
+
+        protected abstract void Closed();
     }
 
-    public sealed class Video : IRewardBasedVideoAd
+    public sealed class Interstitial : ScriptedAd, IInterstitialAd
     {
-        private bool loaded;
+        private readonly List<AdRequest>? requests;
 
+        public Interstitial(List<AdRequest>? requests = null) => this.requests = requests;
+
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdClosed;
+
+        // A scripted ad never sends the player out of the game.
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
+
+        public void LoadAd(AdRequest request)
+        {
+            Request();
+            requests?.Add(request);
+        }
+
+        protected override void Loaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+        protected override void Failed(AdFailedToLoadEventArgs args) => OnAdFailedToLoad?.Invoke(this, args);
+
+        protected override void Opened() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+
+        protected override void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    public sealed class Video : ScriptedAd, IRewardBasedVideoAd
+    {
         public event EventHandler<EventArgs>? OnAdLoaded;
         public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
         public event EventHandler<EventArgs>? OnAdOpening;
         public event EventHandler<EventArgs>? OnAdStarted;
         public event EventHandler<Reward>? OnAdRewarded;
         public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication;
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
         public int LoadRequests { get; private set; }
 
         public AdRequest? LastRequest { get; private set; }
 
-        public bool Showing { get; private set; }
-
         public void LoadAd(AdRequest request, string adUnitId)
         {
+            Request();
             LoadRequests++;
             LastRequest = request;
-        }
-
-        public bool IsLoaded() => loaded;
-
-        public void Show()
-        {
-            if (!loaded)
-            {
-                return;
-            }
-            loaded = false;
-            Showing = true;
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
-            OnAdStarted?.Invoke(this, EventArgs.Empty);
-        }
-
-        internal void BecomeLoaded()
-        {
-            if (LoadRequests == 0 || Showing)
-            {
-                return;
-            }
-            loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        }
-
-        internal void Fail()
-        {
-            if (LoadRequests > 0 && !loaded)
-            {
-                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = "no fill" });
-            }
         }
 
         internal void Reward()
@@ -215,16 +204,16 @@ public sealed class ScriptedAdsClient : IAdsClient
             }
         }
 
-        internal void Close()
+        protected override void Loaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+        protected override void Failed(AdFailedToLoadEventArgs args) => OnAdFailedToLoad?.Invoke(this, args);
+
+        protected override void Opened()
         {
-            if (!Showing)
-            {
-                return;
-            }
-            Showing = false;
-            OnAdClosed?.Invoke(this, EventArgs.Empty);
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            OnAdStarted?.Invoke(this, EventArgs.Empty);
         }
 
-        internal void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+        protected override void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakaremichi.Desktop.Text;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop;
+
+public sealed partial class DesktopHost
+{
+    private bool fullscreen;
+    private int windowedWidth;
+    private int windowedHeight;
+
+    /// <summary>Opens the window and the sound device; the world comes after, so its first sounds can play.</summary>
+    public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
+    {
+        RaylibLog.Attach(log, options.Verbose);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
+        // Esc is the game's back key, not raylib's way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        var fitted = WindowSizeFor(options.Width, options.Height, Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+        if ((int)fitted.Y != options.Height)
+        {
+            Raylib.SetWindowSize((int)fitted.X, (int)fitted.Y);
+        }
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        SetIcon(options.AssetsDir, log);
+
+        FontFace font;
+        try
+        {
+            font = fontLookup.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        var device = new DesktopDevice(log);
+        var audio = new DesktopAudio(Path.Combine(options.AssetsDir, "Sounds"), effectsVolume, musicVolume, muted, log);
+        var host = new DesktopHost(options, font, log, device, audio);
+        if (options.Fullscreen)
+        {
+            host.ToggleFullscreen();
+        }
+        return host;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless on the desktop's own mode: no display mode switch, quick to leave again.
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        log.Log(fullscreen ? "window: full screen" : "window: windowed");
+    }
+
+    private void SaveWindowState() => new WindowState(windowedWidth, windowedHeight, fullscreen).Save(options.StateDir, log);
+
+    private static void SetIcon(string assetsDir, IDebugLog log)
+    {
+        string icon = Path.Combine(assetsDir, "Sprites", "UI", "icon.png");
+        if (!File.Exists(icon))
+        {
+            return;
+        }
+        var image = Raylib.LoadImage(icon);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Log($"window: {icon} could not be loaded");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A first start on a small screen keeps the portrait shape but fits the desktop.</summary>
+    internal static Vector2 WindowSizeFor(int width, int height, int monitorHeight)
+    {
+        if (monitorHeight > 0 && height > monitorHeight * 0.9f)
+        {
+            float k = monitorHeight * 0.9f / height;
+            return new Vector2(MathF.Round(width * k), MathF.Round(height * k));
+        }
+        return new Vector2(width, height);
+    }
+}

@@ -71,12 +71,11 @@ public sealed class Runner : IScriptTarget, IDisposable
         try
         {
             var player = new ScriptPlayer(commands, runner);
-            int flashBefore = 0;
             player.CommandDone += c =>
             {
                 lastLine = c.Line;
-                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), flashBefore, runner.adsClient));
-                flashBefore = runner.FlashRequests();
+                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient));
+                runner.flashRequestsTraced = runner.FlashRequests();
             };
             while (!player.Finished)
             {
@@ -145,6 +144,10 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     private ForcedRandom random = null!;
 
+    // The flash requests already reported, counted in the current process: a restart starts again
+    // from none, so a flash in the new process's launch frames is reported like any other.
+    private int flashRequestsTraced;
+
     private int FlashRequests() => World.Find("Flash")?.Get<Screens.FlashController>()?.requestCount ?? 0;
 
     private void Launch()
@@ -158,6 +161,7 @@ public sealed class Runner : IScriptTarget, IDisposable
             AssetsDir = options.AssetsDir,
         });
         launch.Log.Also = traceLog;
+        flashRequestsTraced = 0;
         device = new HeadlessDevice(launch.Log);
         audio = new RecordingAudio();
         adsClient = adsMode switch

@@ -69,6 +69,26 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void Restart_counts_frames_and_flashes_of_the_new_process_afresh()
+    {
+        // A run stored with no hit points left dies on the game screen's first frame, flash and all.
+        string data = Path.Combine(dir, "dead");
+        var store = new FilePreferenceStore(data);
+        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_HP, 0);
+        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_BRANCH, 1);
+        store.Flush();
+        string trace = Path.Combine(dir, "dead.jsonl");
+        Assert.Equal(0, Runner.Run(new RunnerOptions { DataDir = data, ScriptPath = Write("frames 5\nrestart\n"), TracePath = trace }));
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        foreach (var line in lines)
+        {
+            Assert.Equal(1, line.GetProperty("flash").GetInt32());
+            Assert.EndsWith("死んでしまった", line.GetProperty("panel").GetString(), StringComparison.Ordinal);
+        }
+        Assert.Equal(lines[0].GetProperty("frame").GetInt32() - 5, lines[1].GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
     public void The_trace_reports_taps_sounds_log_and_flashes()
     {
         var lines = RunScript("seed 3\nright\ngo\nwait\nleft\nwait\n");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Ads;
 
@@ -159,7 +160,7 @@ public sealed class HouseAdsClient : IAdsClient
             var strip = w.Create("adBanner", BannerLayer);
             strip.Position = new Vector3(0, y, 0);
             strip.Size = new Vector2(540, 70);
-            strip.Add(new Picture { Path = "Sprites/Ads/banner" });
+            strip.Add(new Picture { Path = Pictures.AdBanner });
             var tag = w.Create("adBannerTag", BannerLayer);
             tag.Position = new Vector3(-240, y + 20, 0);
             tag.Size = new Vector2(56, 26);
@@ -257,7 +258,7 @@ public sealed class HouseAdsClient : IAdsClient
 
     private sealed class HouseInterstitial : HouseCard, IInterstitialAd
     {
-        public HouseInterstitial() : base("Sprites/Ads/interstitial", countdown: false)
+        public HouseInterstitial() : base(Pictures.AdInterstitial, countdown: false)
         {
         }
 
@@ -282,7 +283,7 @@ public sealed class HouseAdsClient : IAdsClient
         private int watched;
         private bool rewarded;
 
-        public HouseVideo() : base("Sprites/Ads/rewarded", countdown: true)
+        public HouseVideo() : base(Pictures.AdRewarded, countdown: true)
         {
         }
 

@@ -70,7 +70,7 @@ public sealed class Button : Component
 }
 
 /// <summary>
-/// A picture loaded by resource path ("Sprites/Event/chest"), tinted by Color and fitted into
+/// A picture loaded by resource path (Sprites/Event/chest), tinted by Color and fitted into
 /// the object's size; with no path and Fill set it is a plain rectangle of Color.
 /// </summary>
 public sealed class Picture : Component

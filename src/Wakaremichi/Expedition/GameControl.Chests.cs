@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -11,7 +13,7 @@ public sealed partial class GameControl
     private void FoundChest(string line, int kind, int step)
     {
         Halt();
-        ShowPicture("Sprites/Event/chest");
+        ShowPicture(Pictures.Chest);
         Append(line);
         SetState(kind, step);
         needTapGo = true;
@@ -38,7 +40,7 @@ public sealed partial class GameControl
         branchType[0] = 7;
         database.openedChest += 1;
         Say("宝箱の中身は");
-        ShowPicture("Sprites/Event/chestopen");
+        ShowPicture(Pictures.OpenChest);
         seOpen.Play();
         int draw = Random.Range(0, 10);
         treasureId = 0;
@@ -80,7 +82,7 @@ public sealed partial class GameControl
         database.openedChest += 1;
         seOpen.Play();
         flashCtrl.FlashSwitch(3);
-        ShowPicture("Sprites/Event/chestopen");
+        ShowPicture(Pictures.OpenChest);
         Say("宝箱の中身は");
         int draw = Random.Range(2, 6);
         treasureId = 0;

@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -48,7 +50,7 @@ public sealed partial class GameControl
     {
         Say("王様の話を聞くか？");
         enemySprite.Scale = UnitScale;
-        ShowPicture("Sprites/Event/king");
+        ShowPicture(Pictures.King);
         Captions("聞く", "聞かない");
         SetState(0, 0);
         timeCount = false;
@@ -176,7 +178,7 @@ public sealed partial class GameControl
                 {
                     if (karma != -4)
                     {
-                        ShowPicture("Sprites/Event/king");
+                        ShowPicture(Pictures.King);
                     }
                     Say(ending);
                 }

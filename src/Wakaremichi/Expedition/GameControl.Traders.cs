@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -16,7 +18,7 @@ public sealed partial class GameControl
     private void Merchant()
     {
         Halt();
-        ShowPicture("Sprites/Event/merchant");
+        ShowPicture(Pictures.Merchant);
         Append("旅の商人がいた\r\n");
         int draw = Random.Range(0, 3);
         int id = draw switch
@@ -70,7 +72,7 @@ public sealed partial class GameControl
         Finish();
     }
 
-    private void Priest() => Meet("Sprites/Event/priest", "旅の僧侶がいた\r\n", 21);
+    private void Priest() => Meet(Pictures.Priest, "旅の僧侶がいた\r\n", 21);
 
     private void PriestHealing() => Ask(21, 40, "回復する", "回復しない");
 
@@ -142,7 +144,7 @@ public sealed partial class GameControl
     }
 
     private void Adventurer() =>
-        Meet("Sprites/Event/adventurer", "冒険者がいた\r\n冒険者は鍵があれば" + Num(database.GetLevel() * SELL_KEY) + "Goldで買い取ると言っている", 22);
+        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵があれば" + Num(database.GetLevel() * SELL_KEY) + "Goldで買い取ると言っている", 22);
 
     private void AdventurerTrade() => Ask(22, 40, "鍵を売る", "売らない");
 
@@ -167,7 +169,7 @@ public sealed partial class GameControl
     }
 
     private void Adventurer2() =>
-        Meet("Sprites/Event/adventurer", "冒険者がいた\r\n冒険者は鍵を" + Num(database.GetLevel() * BUY_KEY) + "Goldで売りたいと言っている", 24);
+        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵を" + Num(database.GetLevel() * BUY_KEY) + "Goldで売りたいと言っている", 24);
 
     private void Adventurer2Trade() => Ask(24, 40, "鍵を買う", "買わない");
 
@@ -191,7 +193,7 @@ public sealed partial class GameControl
         Finish();
     }
 
-    private void Robber() => Meet("Sprites/Event/robber", "盗賊がいた\r\n盗賊はお金を要求している\r\n", 23);
+    private void Robber() => Meet(Pictures.Robber, "盗賊がいた\r\n盗賊はお金を要求している\r\n", 23);
 
     private void Robbery() => Ask(23, 40, "お金を渡す", "渡さない");
 

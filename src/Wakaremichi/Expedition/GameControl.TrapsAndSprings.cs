@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -27,7 +29,7 @@ public sealed partial class GameControl
     private void Torch()
     {
         Halt();
-        ShowPicture("Sprites/Event/torch");
+        ShowPicture(Pictures.Torch);
         Append("たいまつの光だった");
         OneStepDone(6);
     }
@@ -35,16 +37,16 @@ public sealed partial class GameControl
     private void Monument()
     {
         Halt();
-        ShowPicture("Sprites/Event/monument");
+        ShowPicture(Pictures.Monument);
         Append("石碑があった\r\n");
         Append(Sayings[Random.Range(1, 11)]);
         Append("と書いてある");
         OneStepDone(10);
     }
 
-    private void FireTrap() => Trap("炎の罠があった\r\n", seFire, "Sprites/Event/fireTrap", Record.Catalogue.FireRingName, 10);
+    private void FireTrap() => Trap("炎の罠があった\r\n", seFire, Pictures.FireTrap, Record.Catalogue.FireRingName, 10);
 
-    private void IceTrap() => Trap("氷の罠があった\r\n", seIce, "Sprites/Event/iceTrap", Record.Catalogue.IceRingName, 8);
+    private void IceTrap() => Trap("氷の罠があった\r\n", seIce, Pictures.IceTrap, Record.Catalogue.IceRingName, 8);
 
     private void Trap(string line, Engine.SoundSource sound, string picture, string ringName, int divisor)
     {
@@ -73,7 +75,7 @@ public sealed partial class GameControl
         Halt();
         Append("加速の罠があった\r\n");
         seAccel.Play();
-        ShowPicture("Sprites/Event/accelTrap");
+        ShowPicture(Pictures.AccelTrap);
         flashCtrl.FlashSwitch(5);
         TextRed();
         Append("タイムゲージがしばらく加速する！\r\n");
@@ -85,7 +87,7 @@ public sealed partial class GameControl
     private void HealSpring()
     {
         Halt();
-        ShowPicture("Sprites/Event/spring");
+        ShowPicture(Pictures.Spring);
         Append("回復の泉があった\r\n");
         seSpring.Play();
         flashCtrl.FlashSwitch(2);
@@ -102,7 +104,7 @@ public sealed partial class GameControl
     private void GoldSpring()
     {
         Halt();
-        ShowPicture("Sprites/Event/spring");
+        ShowPicture(Pictures.Spring);
         Append("砂金の泉があった\r\n");
         seSpring.Play();
         flashCtrl.FlashSwitch(3);

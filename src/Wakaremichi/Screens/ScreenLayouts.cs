@@ -75,7 +75,7 @@ public static class ScreenLayouts
         var control = new StartUpControl(options.Settings.PolicyUrl);
         Obj(w, "StartUpControl", 0, 0, 0, 0).Add(control);
 
-        Obj(w, "logo", 0, 300, 192, 96).Add(new Picture { Path = "Sprites/UI/logo" });
+        Obj(w, "logo", 0, 300, 192, 96).Add(new Picture { Path = Pictures.Logo });
         Text(w, "titleText", "分かれ道", 0, 190, 500, 90, 72, colour: Gold);
 
         Obj(w, "consentPanel", 0, -10, 480, 270).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
@@ -102,7 +102,7 @@ public static class ScreenLayouts
         Backdrop(w);
         var control = new TitleControl();
         Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
-        Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = "Sprites/UI/logo" });
+        Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = Pictures.Logo });
         Text(w, "titleText", "分かれ道", 0, 80, 520, 130, 104, colour: Gold);
         Text(w, "subtitleText", "右か、左か。ダンジョンの奥へ。", 0, -10, 500, 50, 28, colour: Dim);
         ButtonObj(w, "startButton", "はじめる", 0, -160, 340, 100, control.TapStartButton, KeyRole.Confirm, 40, GoColour);

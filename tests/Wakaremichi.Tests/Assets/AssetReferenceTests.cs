@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Tests.Assets;
 
@@ -21,18 +22,35 @@ public partial class AssetReferenceTests
     }
 
     [Fact]
-    public void Every_picture_path_in_the_game_exists()
+    public void Every_picture_the_table_names_exists_and_every_picture_is_named()
     {
-        // The paths are written out in the game's source; read them from there so none is forgotten.
-        string src = FindSource();
-        var paths = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => PicturePath().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
-            .Distinct()
-            .ToList();
-        Assert.Contains("Sprites/Event/king", paths);
-        Assert.Equal(13, paths.Count(p => p.StartsWith("Sprites/Event/", StringComparison.Ordinal)));
-        var missing = paths.Where(p => !File.Exists(Path.Combine(Assets, p + ".png"))).ToList();
+        var c = HeadlessGame.ShippedCatalogue();
+        var named = Pictures.All
+            .Concat(c.Enemies.enemyLists.Select(e => e.sprite))
+            .Concat(c.Items.itemLists.Select(i => i.icon))
+            .ToHashSet(StringComparer.Ordinal);
+        var missing = Pictures.All.Where(p => !File.Exists(Path.Combine(Assets, p + ".png"))).ToList();
         Assert.Empty(missing);
+        Assert.Equal(Pictures.All.Count, Pictures.All.Distinct(StringComparer.Ordinal).Count());
+        // A picture nothing names is a leftover or a forgotten table entry.
+        var sprites = Path.Combine(Assets, "Sprites");
+        var unnamed = Directory.EnumerateFiles(sprites, "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Assets, f).Replace('\\', '/')[..^".png".Length])
+            .Where(p => !p.StartsWith("Sprites/src/", StringComparison.Ordinal) && !named.Contains(p))
+            .ToList();
+        Assert.Empty(unnamed);
+    }
+
+    [Fact]
+    public void The_game_names_pictures_only_through_the_table()
+    {
+        // A path written out anywhere else would escape the check above.
+        string src = FindSource();
+        var strays = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "Pictures.cs" && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => PicturePath().Matches(File.ReadAllText(f)).Select(m => $"{Path.GetFileName(f)}: {m.Groups[1].Value}"))
+            .ToList();
+        Assert.Empty(strays);
     }
 
     [Fact]

@@ -1,14 +1,15 @@
+using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
 {
-    private void Chest() => FoundChest("宝箱があった", 7, 10);
+    private void Chest() => FoundChest("宝箱があった", TurnKind.Chest, TurnStep.Found);
 
-    private void LockedChest() => FoundChest("鍵のかかった宝箱があった", 8, 10);
+    private void LockedChest() => FoundChest("鍵のかかった宝箱があった", TurnKind.LockedChest, TurnStep.Found);
 
-    private void Mimic() => FoundChest("宝箱があった", 25, 20);
+    private void Mimic() => FoundChest("宝箱があった", TurnKind.Mimic, TurnStep.MimicFound);
 
     private void FoundChest(string line, int kind, int step)
     {
@@ -19,17 +20,17 @@ public sealed partial class GameControl
         needTapGo = true;
     }
 
-    private void TreasureBoxBranch() => Ask(7, 20, "開ける", "開けない");
+    private void TreasureBoxBranch() => Ask(TurnKind.Chest, TurnStep.OpenOrNot, "開ける", "開けない");
 
-    private void LockedTreasureBoxBranch() => Ask(8, 20, "鍵で開ける", "開けない");
+    private void LockedTreasureBoxBranch() => Ask(TurnKind.LockedChest, TurnStep.OpenOrNot, "鍵で開ける", "開けない");
 
-    private void MimicBranch() => Ask(25, 40, "開ける", "開けない");
+    private void MimicBranch() => Ask(TurnKind.Mimic, TurnStep.Decide, "開ける", "開けない");
 
     private void TreasureBoxNotOpen()
     {
         Halt();
         Say("宝箱を開けなかった\r\n");
-        SetState(7, 100);
+        SetState(TurnKind.Chest, TurnStep.Done);
         Append("先へ進んだ");
         needTapGo = true;
     }
@@ -37,65 +38,65 @@ public sealed partial class GameControl
     private void TreasureBoxOpen()
     {
         Halt();
-        branchType[0] = 7;
+        branchType[0] = TurnKind.Chest;
         database.openedChest += 1;
         Say("宝箱の中身は");
         ShowPicture(Pictures.OpenChest);
         seOpen.Play();
         int draw = Random.Range(0, 10);
-        treasureId = 0;
+        treasureId = ItemId.None;
         switch (draw)
         {
             case 0 or 1 or 2:
                 Append("空だった");
                 break;
             case 3 or 4 or 5:
-                flashCtrl.FlashSwitch(3);
+                flashCtrl.FlashSwitch(FlashCode.Yellow);
                 FoundKey();
                 break;
             case 6:
-                flashCtrl.FlashSwitch(3);
-                GiveOrKey(FirstMissing(1, 16));
+                flashCtrl.FlashSwitch(FlashCode.Yellow);
+                GiveOrKey(FirstMissing(ItemId.FirstWeapon, ItemId.LastWeapon));
                 break;
             case 7:
-                flashCtrl.FlashSwitch(3);
-                GiveOrKey(FirstMissing(17, 32));
+                flashCtrl.FlashSwitch(FlashCode.Yellow);
+                GiveOrKey(FirstMissing(ItemId.FirstArmour, ItemId.LastArmour));
                 break;
             case 8:
-                flashCtrl.FlashSwitch(3);
+                flashCtrl.FlashSwitch(FlashCode.Yellow);
                 GiveTreasure(POTION_ID);
                 break;
             default:
-                flashCtrl.FlashSwitch(3);
+                flashCtrl.FlashSwitch(FlashCode.Yellow);
                 RingQuestion();
                 return;
         }
-        SetStep(100);
+        SetStep(TurnStep.Done);
         needTapGo = true;
     }
 
     private void LockedTreasureBoxOpen()
     {
         Halt();
-        branchType[0] = 8;
+        branchType[0] = TurnKind.LockedChest;
         database.keyNum -= 1;
         database.openedChest += 1;
         seOpen.Play();
-        flashCtrl.FlashSwitch(3);
+        flashCtrl.FlashSwitch(FlashCode.Yellow);
         ShowPicture(Pictures.OpenChest);
         Say("宝箱の中身は");
         int draw = Random.Range(2, 6);
-        treasureId = 0;
+        treasureId = ItemId.None;
         switch (draw)
         {
             case 2:
                 // Not bounded by the weapons: it runs on through everything the hero lacks,
                 // and a hero who holds every item once gets one more potion.
-                int id = FirstMissing(1, POTION_ID);
+                int id = FirstMissing(ItemId.FirstWeapon, POTION_ID);
                 GiveTreasure(id < 0 ? POTION_ID : id);
                 break;
             case 3:
-                int armour = FirstMissing(17, 32);
+                int armour = FirstMissing(ItemId.FirstArmour, ItemId.LastArmour);
                 GiveTreasure(armour < 0 ? POTION_ID : armour);
                 break;
             case 4:
@@ -105,7 +106,7 @@ public sealed partial class GameControl
                 GiveTreasure(POTION_ID);
                 break;
         }
-        SetStep(100);
+        SetStep(TurnStep.Done);
         needTapGo = true;
     }
 
@@ -152,17 +153,17 @@ public sealed partial class GameControl
     private void RingQuestion()
     {
         needTapGo = false;
-        treasureId = Random.Range(33, 35);
+        treasureId = Random.Range(ItemId.FireRing, ItemId.IceRing + 1);
         treasure = database.GetItem(treasureId);
         Append(treasure.GetItemName() + "だった\r\n装備しますか？\r\n");
         Captions("装備する", "装備しない");
-        SetStep(80);
+        SetStep(TurnStep.EquipOrNot);
         needBranchButton = true;
     }
 
     private void TreasureEquip(int tmp)
     {
-        branchType[0] = 7;
+        branchType[0] = TurnKind.Chest;
         if (tmp == 0)
         {
             seEquip.Play();
@@ -179,7 +180,7 @@ public sealed partial class GameControl
 
     private void MimicOpened()
     {
-        flashCtrl.FlashSwitch(1);
+        flashCtrl.FlashSwitch(FlashCode.Red);
         seHit02.Play();
         TextRed();
         Say("宝箱はミミックだった\r\n");
@@ -191,7 +192,7 @@ public sealed partial class GameControl
         Append(Num(bite) + "のダメージを受けた\r\n");
         ShowPicture(enemy.GetSprite());
         enemyHp = enemy.GetHp();
-        SetState(30, 20);
+        SetState(TurnKind.Battle, TurnStep.Announce);
         Halt();
         needTapGo = true;
     }

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Wakaremichi.Record;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
 {
+    // The rows of the table: who is met behind a figure, a stirring, a sound, a groan.
+    private const int FigureRow = 0, StirringRow = 1, SoundRow = 2, GroanRow = 3;
+
     /// <summary>Who is met behind each kind of passage: the first row whose depth the hero is past.</summary>
     private static readonly (int Deeper, string Name)[][] EncounterTable =
     [
@@ -50,13 +54,13 @@ public sealed partial class GameControl
         Append(enemy.GetEnemyName() + "と出会った\r\n");
         enemyHp = enemy.GetHp();
         battleTurn = Random.Range(0, 12);
-        SetState(30, 20);
+        SetState(TurnKind.Battle, TurnStep.Announce);
         needTapGo = true;
     }
 
     private void EnemyBattle()
     {
-        SetState(30, 40);
+        SetState(TurnKind.Battle, TurnStep.AttackOrDefend);
         if (shuffleTime >= 1)
         {
             buttonShuffle = 1;
@@ -79,7 +83,7 @@ public sealed partial class GameControl
 
     private void EnemyBattle2(int tmp)
     {
-        SetState(30, 20);
+        SetState(TurnKind.Battle, TurnStep.Announce);
         int code = enemy!.GetActPattern(battleTurn);
         if (time <= 0)
         {
@@ -160,7 +164,7 @@ public sealed partial class GameControl
         TextRed();
         Append(enemy!.GetEnemyName() + "に隙をつかれた\r\n");
         criticalCount = 0;
-        flashCtrl.FlashSwitch(1);
+        flashCtrl.FlashSwitch(FlashCode.Red);
         seHit02.Play();
         Punch();
         hp -= n;
@@ -174,7 +178,7 @@ public sealed partial class GameControl
             TextRed();
         }
         Append(enemy!.GetEnemyName() + (defended ? "は火を吹いた\r\n防ぎきれない\r\n" : "は火を吹いた\r\n"));
-        flashCtrl.FlashSwitch(1);
+        flashCtrl.FlashSwitch(FlashCode.Red);
         seFire.Play();
         Punch();
         hp -= n;
@@ -188,7 +192,7 @@ public sealed partial class GameControl
             TextRed();
         }
         Append(enemy!.GetEnemyName() + "は不思議な光を放った\r\n");
-        flashCtrl.FlashSwitch(4);
+        flashCtrl.FlashSwitch(FlashCode.Grey);
         seFlash.Play();
         Punch();
         shuffleTime = span;
@@ -218,7 +222,7 @@ public sealed partial class GameControl
         shuffleTime = 0;
         Say(foe.GetEnemyName() + "を倒した\r\n");
         World.Tweens.Fade(enemyPicture, 0, 0.25f);
-        SetStep(100);
+        SetStep(TurnStep.Done);
         database.AddExp(foe.GetExp());
         Append(Num(foe.GetExp()) + "経験値を得た\r\n");
         database.gold += foe.GetDropGold();

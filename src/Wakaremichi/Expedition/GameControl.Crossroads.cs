@@ -2,6 +2,7 @@ namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
 {
+    // By hint code.
     private static readonly string[] HintTexts =
         ["", "なにもない", "光が見える", "なにかがうごめいている", "人影がみえる", "音が聞こえる", "うめき声が聞こえる"];
 
@@ -10,13 +11,13 @@ public sealed partial class GameControl
         Halt();
         ShowPicture(null);
         Say("ダンジョンの入り口");
-        SetState(1, 0);
+        SetState(TurnKind.Crossroads, TurnStep.Start);
         needTapGo = true;
     }
 
     private void DungeonBranch()
     {
-        SetState(1, 100);
+        SetState(TurnKind.Crossroads, TurnStep.Done);
         ShowPicture(null);
         enemyPicture.Color = Engine.Rgba.White;
         enemySprite.Scale = UnitScale;
@@ -24,8 +25,8 @@ public sealed partial class GameControl
         database.totalProgress += 1;
         do
         {
-            leftBranch = Random.Range(1, 7);
-            rightBranch = Random.Range(1, 7);
+            leftBranch = Random.Range(HintCode.Nothing, HintCode.Groan + 1);
+            rightBranch = Random.Range(HintCode.Nothing, HintCode.Groan + 1);
         }
         while (leftBranch == rightBranch);
         leftText = HintTexts[leftBranch];
@@ -44,7 +45,7 @@ public sealed partial class GameControl
     {
         switch (hint)
         {
-            case 1:
+            case HintCode.Nothing:
                 if (left)
                 {
                     NothingBranch();
@@ -54,11 +55,11 @@ public sealed partial class GameControl
                     Nothing();
                 }
                 break;
-            case 2: LightBranch(); break;
-            case 3: EncountEnemy(1); break;
-            case 4: HumanBranch(); break;
-            case 5: SoundBranch(); break;
-            case 6: EncountEnemy(3); break;
+            case HintCode.Light: LightBranch(); break;
+            case HintCode.Stirring: EncountEnemy(StirringRow); break;
+            case HintCode.Figure: HumanBranch(); break;
+            case HintCode.Sound: SoundBranch(); break;
+            case HintCode.Groan: EncountEnemy(GroanRow); break;
         }
     }
 
@@ -93,7 +94,7 @@ public sealed partial class GameControl
             case 1 or 2 or 3: IceTrap(); break;
             case 4 or 5: HealSpring(); break;
             case 6 or 7: GoldSpring(); break;
-            default: EncountEnemy(2); break;
+            default: EncountEnemy(SoundRow); break;
         }
     }
 
@@ -106,7 +107,7 @@ public sealed partial class GameControl
             case 6: Adventurer(); break;
             case 7: Adventurer2(); break;
             case 8: Robber(); break;
-            default: EncountEnemy(0); break;
+            default: EncountEnemy(FigureRow); break;
         }
     }
 }

@@ -1,3 +1,6 @@
+using Wakaremichi.Record;
+using Wakaremichi.Screens;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -8,24 +11,24 @@ public sealed partial class GameControl
         seDeath.Play();
         if (database.consumItemId != POTION_ID)
         {
-            flashCtrl.FlashSwitch(1);
+            flashCtrl.FlashSwitch(FlashCode.Red);
             TextRed();
             Append("死んでしまった");
             ShowPicture(null);
             database.GameOver();
             hp = 50;
-            SetState(100, 20);
+            SetState(TurnKind.Entrance, TurnStep.ToEntrance);
             // The placement shows the Go button: at once with no ad ready, else when the ad closes.
             adMobInt.Show();
             return;
         }
-        flashCtrl.FlashSwitch(2);
+        flashCtrl.FlashSwitch(FlashCode.BlueGreen);
         Append("ポーションを使った");
         database.AddItem(POTION_ID, -1);
         if (database.HowManyItem(POTION_ID) <= 0)
         {
-            database.consumItem = database.GetItem(0);
-            database.consumItemId = 0;
+            database.consumItem = database.GetItem(ItemId.None);
+            database.consumItemId = ItemId.None;
         }
         hp = 50;
         needTapGo = true;
@@ -39,7 +42,7 @@ public sealed partial class GameControl
         accelTime = 0;
         Save();
         kingTalk = Random.Range(1, 20);
-        SetState(100, 80);
+        SetState(TurnKind.Entrance, TurnStep.ToKing);
         needTapGo = true;
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class GameControl
             {
                 if (Random.Range(1, 3) == 2)
                 {
-                    if (Kind == 1)
+                    if (Kind == TurnKind.Crossroads)
                     {
                         Say("右に進んだ\r\n");
                     }
@@ -50,7 +50,7 @@ public sealed partial class GameControl
                 }
                 else
                 {
-                    if (Kind == 1)
+                    if (Kind == TurnKind.Crossroads)
                     {
                         Say("左に進んだ\r\n");
                     }
@@ -76,27 +76,27 @@ public sealed partial class GameControl
     private void StoryTriggers()
     {
         int depth = database.progress;
-        if (depth == 200 && Step == 100 && Kind != 30)
+        if (depth == 200 && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             FirstBossEvent(0);
         }
-        if (depth == 400 && Step == 100 && Kind != 30)
+        if (depth == 400 && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             SecondBossEvent(0);
         }
-        if (depth == 600 && Step == 100 && Kind != 30)
+        if (depth == 600 && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             ThirdBossEvent(0);
         }
-        if (depth == 800 && Step == 100 && Kind != 30)
+        if (depth == 800 && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             FourthBossEvent(0);
         }
-        if (depth == 1000 && Step == 100 && Kind != 30)
+        if (depth == 1000 && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             BossEvent(0);
         }
-        if (depth == 1001 && Step == 100)
+        if (depth == 1001 && Step == TurnStep.Done)
         {
             KilledBossEvent(0);
         }

@@ -36,13 +36,13 @@ public sealed partial class GameControl
 
     private static readonly MidBoss[] MidBosses =
     [
-        new(60, "マミー", "は質問をしてきた\r\n", "お前は何故魔物を倒すのだ？\r\n",
+        new(TurnKind.FirstBoss, "マミー", "は質問をしてきた\r\n", "お前は何故魔物を倒すのだ？\r\n",
             "富や名声のため", "なるほど私の宝が目的か！\r\n", -1, "正義のため", "ならば戦うとしよう！\r\n", +1),
-        new(61, "ホップアイ", "は質問をしてきた\r\n", "おまえはなんのためにダンジョンにきたのか？\r\n",
+        new(TurnKind.SecondBoss, "ホップアイ", "は質問をしてきた\r\n", "おまえはなんのためにダンジョンにきたのか？\r\n",
             "ひまつぶし", "ならば相手をしてやろう！\r\n", +1, "命令だから", "ならば戦うしかない！\r\n", -1),
-        new(62, "リザードロード", "は質問をしてきた\r\n", "おまえが欲しいものはなんだ？\r\n",
+        new(TurnKind.ThirdBoss, "リザードロード", "は質問をしてきた\r\n", "おまえが欲しいものはなんだ？\r\n",
             "力", "ならば力比べだ！\r\n", -1, "平和", "ならば私に勝つしかあるまい！\r\n", +1),
-        new(63, "ドラゴンパピー", "はケガをしている\r\n", "ケガが治るまで待ってくれないか\r\n",
+        new(TurnKind.FourthBoss, "ドラゴンパピー", "はケガをしている\r\n", "ケガが治るまで待ってくれないか\r\n",
             "倒す", "仕方ない、戦おう！\r\n", -1, "待つ", "・・・\r\n正々堂々勝負しよう！\r\n", +1),
     ];
 
@@ -52,7 +52,7 @@ public sealed partial class GameControl
         enemySprite.Scale = UnitScale;
         ShowPicture(Pictures.King);
         Captions("聞く", "聞かない");
-        SetState(0, 0);
+        SetState(TurnKind.King, TurnStep.Start);
         timeCount = false;
         needBranchButton = true;
     }
@@ -69,7 +69,7 @@ public sealed partial class GameControl
     {
         Halt();
         Say(tip);
-        SetState(0, 1);
+        SetState(TurnKind.King, TurnStep.TipTold);
         Captions("わかった", "ほかには");
         needTapGo = true;
     }
@@ -94,14 +94,14 @@ public sealed partial class GameControl
                 Say(enemy.GetEnemyName() + "と出会った\r\n");
                 Append(enemy.GetEnemyName() + boss.SecondLine);
                 Halt();
-                SetStep(10);
+                SetStep(TurnStep.Found);
                 needTapGo = true;
                 break;
             case 1:
                 needTapGo = false;
                 Say(boss.Question);
                 Captions(boss.LeftAnswer, boss.RightAnswer);
-                SetStep(20);
+                SetStep(TurnStep.Question);
                 timeCount = false;
                 needBranchButton = true;
                 break;
@@ -110,7 +110,7 @@ public sealed partial class GameControl
                 Say(left ? boss.LeftReply : boss.RightReply);
                 karma += left ? boss.LeftDelta : boss.RightDelta;
                 Halt();
-                SetStep(30);
+                SetStep(TurnStep.Answered);
                 needTapGo = true;
                 break;
             case 4:
@@ -118,7 +118,7 @@ public sealed partial class GameControl
                 Append(enemy!.GetEnemyName() + "との戦いだ！\r\n");
                 enemyHp = enemy.GetHp();
                 battleTurn = Random.Range(0, 12);
-                SetState(30, 20);
+                SetState(TurnKind.Battle, TurnStep.Announce);
                 needTapGo = true;
                 break;
         }
@@ -131,7 +131,7 @@ public sealed partial class GameControl
             case 0:
                 Say("ボスの間に到着した！\r\n");
                 Halt();
-                SetState(90, 10);
+                SetState(TurnKind.FinalBoss, TurnStep.Found);
                 needTapGo = true;
                 break;
             case 1:
@@ -140,14 +140,14 @@ public sealed partial class GameControl
                 seEncount.Play();
                 ShowPicture(enemy.GetSprite());
                 Append(enemy.GetEnemyName() + "と出会った\r\n");
-                SetState(90, 20);
+                SetState(TurnKind.FinalBoss, TurnStep.Met);
                 needTapGo = true;
                 break;
             case 2:
                 enemyHp = enemy!.GetHp();
                 Say("よくここまで来たな、勇者よ！いざ勝負だ！\r\n");
                 battleTurn = Random.Range(0, 12);
-                SetState(30, 20);
+                SetState(TurnKind.Battle, TurnStep.Announce);
                 needTapGo = true;
                 break;
         }
@@ -160,7 +160,7 @@ public sealed partial class GameControl
             case 0:
                 Say("ボスを倒した！\r\n");
                 Halt();
-                SetState(92, 10);
+                SetState(TurnKind.AfterFinalBoss, TurnStep.Found);
                 needTapGo = true;
                 database.clearCount += 1;
                 break;
@@ -170,7 +170,7 @@ public sealed partial class GameControl
                     Say(line);
                 }
                 Halt();
-                SetStep(20);
+                SetStep(TurnStep.Outcome);
                 needTapGo = true;
                 break;
             case 2:
@@ -183,7 +183,7 @@ public sealed partial class GameControl
                     Say(ending);
                 }
                 Halt();
-                SetStep(40);
+                SetStep(TurnStep.EndingShown);
                 needTapGo = true;
                 break;
             case 99:
@@ -192,7 +192,7 @@ public sealed partial class GameControl
                 Halt();
                 database.GameClear();
                 hp = 50;
-                SetState(100, 20);
+                SetState(TurnKind.Entrance, TurnStep.ToEntrance);
                 needTapGo = false;
                 Resurrect();
                 break;

@@ -1,3 +1,4 @@
+using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
@@ -11,7 +12,7 @@ public sealed partial class GameControl
         Halt();
         ShowPicture(picture);
         Append(lines);
-        SetState(kind, 20);
+        SetState(kind, TurnStep.Met);
         needTapGo = true;
     }
 
@@ -23,18 +24,18 @@ public sealed partial class GameControl
         int draw = Random.Range(0, 3);
         int id = draw switch
         {
-            0 => StockFrom(1),
-            1 => StockFrom(17),
-            _ => 33,
+            0 => StockFrom(ItemId.FirstWeapon),
+            1 => StockFrom(ItemId.FirstArmour),
+            _ => ItemId.FireRing,
         };
-        if (id >= 33)
+        if (id >= ItemId.FireRing)
         {
-            id = Random.Range(33, 35);
+            id = Random.Range(ItemId.FireRing, ItemId.IceRing + 1);
         }
         sellItemId = id;
         sellItem = database.GetItem(id);
         Append("商人は" + sellItem.GetItemName() + "を\r\n" + Num(sellItem.GetValue()) + "Goldで売っている\r\n");
-        SetState(20, 20);
+        SetState(TurnKind.Merchant, TurnStep.Met);
         needTapGo = true;
     }
 
@@ -42,14 +43,14 @@ public sealed partial class GameControl
     private int StockFrom(int first)
     {
         int id = first;
-        while (id < 33 && database.HowManyItem(id) == 1)
+        while (id < ItemId.FireRing && database.HowManyItem(id) == 1)
         {
             id++;
         }
         return id;
     }
 
-    private void MerchantTrade() => Ask(20, 40, "買う", "買わない");
+    private void MerchantTrade() => Ask(TurnKind.Merchant, TurnStep.Decide, "買う", "買わない");
 
     private void MerchantTradeComp(int tmp)
     {
@@ -72,9 +73,9 @@ public sealed partial class GameControl
         Finish();
     }
 
-    private void Priest() => Meet(Pictures.Priest, "旅の僧侶がいた\r\n", 21);
+    private void Priest() => Meet(Pictures.Priest, "旅の僧侶がいた\r\n", TurnKind.Priest);
 
-    private void PriestHealing() => Ask(21, 40, "回復する", "回復しない");
+    private void PriestHealing() => Ask(TurnKind.Priest, TurnStep.Decide, "回復する", "回復しない");
 
     private void PriestHealing2(int tmp)
     {
@@ -88,13 +89,13 @@ public sealed partial class GameControl
         Captions("Goldを払う", adMobRwd.IsLoadedReward() ? "広告を見る" : "あきらめる");
         timeCount = false;
         needBranchButton = true;
-        SetState(21, 60);
+        SetState(TurnKind.Priest, TurnStep.PayOrWatch);
     }
 
     private void PriestHealingComp(int tmp)
     {
         Halt();
-        SetState(21, 100);
+        SetState(TurnKind.Priest, TurnStep.Done);
         if (tmp == 0)
         {
             if (database.gold >= HealPrice)
@@ -138,15 +139,15 @@ public sealed partial class GameControl
         int before = hp;
         hp = Math.Min(hp + database.hpMax, database.hpMax);
         accel = 0;
-        flashCtrl.FlashSwitch(2);
+        flashCtrl.FlashSwitch(FlashCode.BlueGreen);
         seHeal.Play();
         Append("体力が" + Num(hp - before) + "回復した\r\n");
     }
 
     private void Adventurer() =>
-        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵があれば" + Num(database.GetLevel() * SELL_KEY) + "Goldで買い取ると言っている", 22);
+        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵があれば" + Num(database.GetLevel() * SELL_KEY) + "Goldで買い取ると言っている", TurnKind.KeyBuyer);
 
-    private void AdventurerTrade() => Ask(22, 40, "鍵を売る", "売らない");
+    private void AdventurerTrade() => Ask(TurnKind.KeyBuyer, TurnStep.Decide, "鍵を売る", "売らない");
 
     private void AdventurerTradeComp(int tmp)
     {
@@ -169,9 +170,9 @@ public sealed partial class GameControl
     }
 
     private void Adventurer2() =>
-        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵を" + Num(database.GetLevel() * BUY_KEY) + "Goldで売りたいと言っている", 24);
+        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵を" + Num(database.GetLevel() * BUY_KEY) + "Goldで売りたいと言っている", TurnKind.KeySeller);
 
-    private void Adventurer2Trade() => Ask(24, 40, "鍵を買う", "買わない");
+    private void Adventurer2Trade() => Ask(TurnKind.KeySeller, TurnStep.Decide, "鍵を買う", "買わない");
 
     private void Adventurer2TradeComp(int tmp)
     {
@@ -193,18 +194,18 @@ public sealed partial class GameControl
         Finish();
     }
 
-    private void Robber() => Meet(Pictures.Robber, "盗賊がいた\r\n盗賊はお金を要求している\r\n", 23);
+    private void Robber() => Meet(Pictures.Robber, "盗賊がいた\r\n盗賊はお金を要求している\r\n", TurnKind.Robber);
 
-    private void Robbery() => Ask(23, 40, "お金を渡す", "渡さない");
+    private void Robbery() => Ask(TurnKind.Robber, TurnStep.Decide, "お金を渡す", "渡さない");
 
     private void RobberyComp(int tmp)
     {
         Halt();
-        SetState(23, 100);
+        SetState(TurnKind.Robber, TurnStep.Done);
         TextRed();
         if (tmp == 1)
         {
-            flashCtrl.FlashSwitch(1);
+            flashCtrl.FlashSwitch(FlashCode.Red);
             Say("強盗に抵抗した\r\n");
             int damage = database.hpMax / 5;
             hp -= damage;
@@ -212,7 +213,7 @@ public sealed partial class GameControl
         }
         else if (database.gold <= 0)
         {
-            flashCtrl.FlashSwitch(1);
+            flashCtrl.FlashSwitch(FlashCode.Red);
             Say("Goldを持っていない\r\n盗賊の怒りをかった");
             int damage = database.hpMax / 10;
             hp -= damage;

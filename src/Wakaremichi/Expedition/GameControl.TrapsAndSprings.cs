@@ -23,7 +23,7 @@ public sealed partial class GameControl
     {
         Halt();
         Append("なにもない");
-        OneStepDone(5);
+        OneStepDone(TurnKind.Nothing);
     }
 
     private void Torch()
@@ -31,7 +31,7 @@ public sealed partial class GameControl
         Halt();
         ShowPicture(Pictures.Torch);
         Append("たいまつの光だった");
-        OneStepDone(6);
+        OneStepDone(TurnKind.Torch);
     }
 
     private void Monument()
@@ -41,7 +41,7 @@ public sealed partial class GameControl
         Append("石碑があった\r\n");
         Append(Sayings[Random.Range(1, 11)]);
         Append("と書いてある");
-        OneStepDone(10);
+        OneStepDone(TurnKind.Monument);
     }
 
     private void FireTrap() => Trap("炎の罠があった\r\n", seFire, Pictures.FireTrap, Record.Catalogue.FireRingName, 10);
@@ -61,13 +61,13 @@ public sealed partial class GameControl
         }
         else
         {
-            flashCtrl.FlashSwitch(1);
+            flashCtrl.FlashSwitch(FlashCode.Red);
             int damage = database.hpMax / divisor;
             hp -= damage;
             TextRed();
             Append(Num(damage) + "のダメージを受けた\r\n");
         }
-        OneStepDone(9);
+        OneStepDone(TurnKind.TrapOrSpring);
     }
 
     private void AccelTrap()
@@ -76,12 +76,12 @@ public sealed partial class GameControl
         Append("加速の罠があった\r\n");
         seAccel.Play();
         ShowPicture(Pictures.AccelTrap);
-        flashCtrl.FlashSwitch(5);
+        flashCtrl.FlashSwitch(FlashCode.Black);
         TextRed();
         Append("タイムゲージがしばらく加速する！\r\n");
         accel = 1;
         accelTime = ACCEL_SPAN;
-        OneStepDone(9);
+        OneStepDone(TurnKind.TrapOrSpring);
     }
 
     private void HealSpring()
@@ -90,7 +90,7 @@ public sealed partial class GameControl
         ShowPicture(Pictures.Spring);
         Append("回復の泉があった\r\n");
         seSpring.Play();
-        flashCtrl.FlashSwitch(2);
+        flashCtrl.FlashSwitch(FlashCode.BlueGreen);
         int amount = database.hpMax / 6;
         hp += amount;
         if (hp > database.hpMax)
@@ -98,7 +98,7 @@ public sealed partial class GameControl
             hp = database.hpMax;
         }
         Append("体力が" + Num(amount) + "回復した\r\n");
-        OneStepDone(9);
+        OneStepDone(TurnKind.TrapOrSpring);
     }
 
     private void GoldSpring()
@@ -107,17 +107,17 @@ public sealed partial class GameControl
         ShowPicture(Pictures.Spring);
         Append("砂金の泉があった\r\n");
         seSpring.Play();
-        flashCtrl.FlashSwitch(3);
+        flashCtrl.FlashSwitch(FlashCode.Yellow);
         int amount = database.GetLevel() * 10;
         database.gold += amount;
         database.totalGold += amount;
         Append(Num(amount) + "Gold手に入れた\r\n");
-        OneStepDone(9);
+        OneStepDone(TurnKind.TrapOrSpring);
     }
 
     private void OneStepDone(int kind)
     {
-        SetState(kind, 100);
+        SetState(kind, TurnStep.Done);
         needTapGo = true;
     }
 }

@@ -10,10 +10,10 @@ public sealed partial class GameControl
             dialogText.Color = Engine.Rgba.White;
             DispatchGo();
             // The closing rule: a finished event is stored and the next crossroads opens.
-            if (Step == 100)
+            if (Step == TurnStep.Done)
             {
                 Save();
-                SetStep(0);
+                SetStep(TurnStep.Start);
                 DungeonBranch();
             }
         }
@@ -28,7 +28,7 @@ public sealed partial class GameControl
     {
         if (needBranchButton)
         {
-            if (Step == 100)
+            if (Step == TurnStep.Done)
             {
                 Say(left ? "左に進んだ\r\n" : "右に進んだ\r\n");
                 if (left)
@@ -80,38 +80,38 @@ public sealed partial class GameControl
     {
         switch (Kind, Step)
         {
-            case (0, 1):
+            case (TurnKind.King, TurnStep.TipTold):
                 Say("わかったか？");
                 needBranchButton = true;
                 break;
-            case (1, 0): DungeonBranch(); break;
-            case (7, 10): TreasureBoxBranch(); break;
-            case (8, 10): LockedTreasureBoxBranch(); break;
-            case (20, 20): MerchantTrade(); break;
-            case (21, 20): PriestHealing(); break;
-            case (22, 20): AdventurerTrade(); break;
-            case (23, 20): Robbery(); break;
-            case (24, 20): Adventurer2Trade(); break;
-            case (25, 20): MimicBranch(); break;
-            case (30, 20):
+            case (TurnKind.Crossroads, TurnStep.Start): DungeonBranch(); break;
+            case (TurnKind.Chest, TurnStep.Found): TreasureBoxBranch(); break;
+            case (TurnKind.LockedChest, TurnStep.Found): LockedTreasureBoxBranch(); break;
+            case (TurnKind.Merchant, TurnStep.Met): MerchantTrade(); break;
+            case (TurnKind.Priest, TurnStep.Met): PriestHealing(); break;
+            case (TurnKind.KeyBuyer, TurnStep.Met): AdventurerTrade(); break;
+            case (TurnKind.Robber, TurnStep.Met): Robbery(); break;
+            case (TurnKind.KeySeller, TurnStep.Met): Adventurer2Trade(); break;
+            case (TurnKind.Mimic, TurnStep.MimicFound): MimicBranch(); break;
+            case (TurnKind.Battle, TurnStep.Announce):
                 EnemyBattle();
                 enemySprite.Scale = UnitScale;
                 break;
-            case (60, 10): FirstBossEvent(1); break;
-            case (60, 30): FirstBossEvent(4); break;
-            case (61, 10): SecondBossEvent(1); break;
-            case (61, 30): SecondBossEvent(4); break;
-            case (62, 10): ThirdBossEvent(1); break;
-            case (62, 30): ThirdBossEvent(4); break;
-            case (63, 10): FourthBossEvent(1); break;
-            case (63, 30): FourthBossEvent(4); break;
-            case (90, 10): BossEvent(1); break;
-            case (90, 20): BossEvent(2); break;
-            case (92, 10): KilledBossEvent(1); break;
-            case (92, 20): KilledBossEvent(2); break;
-            case (92, 40): KilledBossEvent(99); break;
-            case (100, 20): Resurrect(); break;
-            case (100, 80): FirstTimeBranch(); break;
+            case (TurnKind.FirstBoss, TurnStep.Found): FirstBossEvent(1); break;
+            case (TurnKind.FirstBoss, TurnStep.Answered): FirstBossEvent(4); break;
+            case (TurnKind.SecondBoss, TurnStep.Found): SecondBossEvent(1); break;
+            case (TurnKind.SecondBoss, TurnStep.Answered): SecondBossEvent(4); break;
+            case (TurnKind.ThirdBoss, TurnStep.Found): ThirdBossEvent(1); break;
+            case (TurnKind.ThirdBoss, TurnStep.Answered): ThirdBossEvent(4); break;
+            case (TurnKind.FourthBoss, TurnStep.Found): FourthBossEvent(1); break;
+            case (TurnKind.FourthBoss, TurnStep.Answered): FourthBossEvent(4); break;
+            case (TurnKind.FinalBoss, TurnStep.Found): BossEvent(1); break;
+            case (TurnKind.FinalBoss, TurnStep.Met): BossEvent(2); break;
+            case (TurnKind.AfterFinalBoss, TurnStep.Found): KilledBossEvent(1); break;
+            case (TurnKind.AfterFinalBoss, TurnStep.Outcome): KilledBossEvent(2); break;
+            case (TurnKind.AfterFinalBoss, TurnStep.EndingShown): KilledBossEvent(99); break;
+            case (TurnKind.Entrance, TurnStep.ToEntrance): Resurrect(); break;
+            case (TurnKind.Entrance, TurnStep.ToKing): FirstTimeBranch(); break;
         }
     }
 
@@ -119,10 +119,10 @@ public sealed partial class GameControl
     {
         switch (Kind, Step)
         {
-            case (0, 0): BranchKingTalk(); break;
-            case (0, 1): EnterDungeon(); break;
-            case (7, 20): TreasureBoxOpen(); break;
-            case (8, 20):
+            case (TurnKind.King, TurnStep.Start): BranchKingTalk(); break;
+            case (TurnKind.King, TurnStep.TipTold): EnterDungeon(); break;
+            case (TurnKind.Chest, TurnStep.OpenOrNot): TreasureBoxOpen(); break;
+            case (TurnKind.LockedChest, TurnStep.OpenOrNot):
                 if (database.keyNum >= 1)
                 {
                     LockedTreasureBoxOpen();
@@ -132,19 +132,19 @@ public sealed partial class GameControl
                     TreasureBoxNotOpen();
                 }
                 break;
-            case (7, 80) or (8, 80): TreasureEquip(0); break;
-            case (20, 40): MerchantTradeComp(0); break;
-            case (21, 40): PriestHealing2(0); break;
-            case (21, 60): PriestHealingComp(0); break;
-            case (22, 40): AdventurerTradeComp(0); break;
-            case (23, 40): RobberyComp(0); break;
-            case (24, 40): Adventurer2TradeComp(0); break;
-            case (25, 40): MimicOpened(); break;
-            case (30, 40): EnemyBattle2(0); break;
-            case (60, 20): FirstBossEvent(2); break;
-            case (61, 20): SecondBossEvent(2); break;
-            case (62, 20): ThirdBossEvent(2); break;
-            case (63, 20): FourthBossEvent(2); break;
+            case (TurnKind.Chest, TurnStep.EquipOrNot) or (TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(0); break;
+            case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(0); break;
+            case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(0); break;
+            case (TurnKind.Priest, TurnStep.PayOrWatch): PriestHealingComp(0); break;
+            case (TurnKind.KeyBuyer, TurnStep.Decide): AdventurerTradeComp(0); break;
+            case (TurnKind.Robber, TurnStep.Decide): RobberyComp(0); break;
+            case (TurnKind.KeySeller, TurnStep.Decide): Adventurer2TradeComp(0); break;
+            case (TurnKind.Mimic, TurnStep.Decide): MimicOpened(); break;
+            case (TurnKind.Battle, TurnStep.AttackOrDefend): EnemyBattle2(0); break;
+            case (TurnKind.FirstBoss, TurnStep.Question): FirstBossEvent(2); break;
+            case (TurnKind.SecondBoss, TurnStep.Question): SecondBossEvent(2); break;
+            case (TurnKind.ThirdBoss, TurnStep.Question): ThirdBossEvent(2); break;
+            case (TurnKind.FourthBoss, TurnStep.Question): FourthBossEvent(2); break;
         }
     }
 
@@ -152,23 +152,23 @@ public sealed partial class GameControl
     {
         switch (Kind, Step)
         {
-            case (0, 0): EnterDungeon(); break;
-            case (0, 1): BranchKingTalkMore(); break;
-            case (7, 20): TreasureBoxNotOpen(); break;
-            case (8, 20): TreasureBoxNotOpen(); break;
-            case (7, 80) or (8, 80): TreasureEquip(1); break;
-            case (20, 40): MerchantTradeComp(1); break;
-            case (21, 40): PriestHealing2(1); break;
-            case (21, 60): PriestHealingComp(1); break;
-            case (22, 40): AdventurerTradeComp(1); break;
-            case (23, 40): RobberyComp(1); break;
-            case (24, 40): Adventurer2TradeComp(1); break;
-            case (25, 40): TreasureBoxNotOpen(); break;
-            case (30, 40): EnemyBattle2(1); break;
-            case (60, 20): FirstBossEvent(3); break;
-            case (61, 20): SecondBossEvent(3); break;
-            case (62, 20): ThirdBossEvent(3); break;
-            case (63, 20): FourthBossEvent(3); break;
+            case (TurnKind.King, TurnStep.Start): EnterDungeon(); break;
+            case (TurnKind.King, TurnStep.TipTold): BranchKingTalkMore(); break;
+            case (TurnKind.Chest, TurnStep.OpenOrNot): TreasureBoxNotOpen(); break;
+            case (TurnKind.LockedChest, TurnStep.OpenOrNot): TreasureBoxNotOpen(); break;
+            case (TurnKind.Chest, TurnStep.EquipOrNot) or (TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(1); break;
+            case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(1); break;
+            case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(1); break;
+            case (TurnKind.Priest, TurnStep.PayOrWatch): PriestHealingComp(1); break;
+            case (TurnKind.KeyBuyer, TurnStep.Decide): AdventurerTradeComp(1); break;
+            case (TurnKind.Robber, TurnStep.Decide): RobberyComp(1); break;
+            case (TurnKind.KeySeller, TurnStep.Decide): Adventurer2TradeComp(1); break;
+            case (TurnKind.Mimic, TurnStep.Decide): TreasureBoxNotOpen(); break;
+            case (TurnKind.Battle, TurnStep.AttackOrDefend): EnemyBattle2(1); break;
+            case (TurnKind.FirstBoss, TurnStep.Question): FirstBossEvent(3); break;
+            case (TurnKind.SecondBoss, TurnStep.Question): SecondBossEvent(3); break;
+            case (TurnKind.ThirdBoss, TurnStep.Question): ThirdBossEvent(3); break;
+            case (TurnKind.FourthBoss, TurnStep.Question): FourthBossEvent(3); break;
         }
     }
 }

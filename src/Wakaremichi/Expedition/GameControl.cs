@@ -19,7 +19,7 @@ public sealed partial class GameControl : Behaviour
     public const string KEY_RBRANCH = "key_rightbranch";
     public const string KEY_STOLENGOLD = "key_stolengold";
 
-    public const int POTION_ID = 35;
+    public const int POTION_ID = ItemId.Potion;
     public const int BUY_KEY = 30;
     public const int SELL_KEY = 20;
     public const int HEAL_PRICE = 20;
@@ -114,7 +114,7 @@ public sealed partial class GameControl : Behaviour
         adMobRwd = gameObject.Get<AdMobReward>()!;
         goButton.SetActive(false);
         Load();
-        if (branchType[0] == 0)
+        if (branchType[0] == TurnKind.King)
         {
             FirstTimeBranch();
             return;
@@ -125,7 +125,7 @@ public sealed partial class GameControl : Behaviour
         if (database.progress == 0)
         {
             kingTalk = Random.Range(1, 12);
-            SetState(100, 80);
+            SetState(TurnKind.Entrance, TurnStep.ToKing);
         }
     }
 
@@ -133,8 +133,8 @@ public sealed partial class GameControl : Behaviour
     {
         var s = Store;
         hp = s.GetInt(KEY_HP, database.hpMax);
-        branchType[0] = s.GetInt(KEY_BRANCH, 0);
-        branchType[1] = s.GetInt(KEY_BRANCH2, 100);
+        branchType[0] = s.GetInt(KEY_BRANCH, TurnKind.King);
+        branchType[1] = s.GetInt(KEY_BRANCH2, TurnStep.Done);
         leftBranch = s.GetInt(KEY_LBRANCH, 0);
         rightBranch = s.GetInt(KEY_RBRANCH, 0);
         stolenGold = s.GetInt(KEY_STOLENGOLD, 0);
@@ -209,7 +209,7 @@ public sealed partial class GameControl : Behaviour
     private void Finish()
     {
         Halt();
-        SetStep(100);
+        SetStep(TurnStep.Done);
         needTapGo = true;
     }
 }

@@ -12,6 +12,7 @@ public sealed class FlashController : Behaviour
     public int lastRequested;
     public int requestCount;
 
+    // By flash code.
     private static readonly Rgba[] Colours =
     [
         Rgba.Clear,
@@ -37,10 +38,10 @@ public sealed class FlashController : Behaviour
 
     public override void Update()
     {
-        if (flashType is >= 1 and <= 5)
+        if (flashType is >= FlashCode.Red and <= FlashCode.Black)
         {
             img.Color = Colours[flashType];
-            flashType = 0;
+            flashType = FlashCode.None;
             return;
         }
         float t = Math.Clamp(World.deltaTime, 0f, 1f);

@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
 using Wakaremichi.Tests.Support;
@@ -108,7 +110,7 @@ public class ChestTests
             Assert.Equal(1, g.D.HowManyItem(itemId));
             Assert.Same(item, g.D.GetEquipment(item.kindOfItem)); // first of its kind: worn, or made the consumable
         }
-        Assert.Equal((7, 100), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.Done), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.timeCount);
@@ -157,10 +159,10 @@ public class ChestTests
             Assert.Equal(before + 1, g.D.HowManyItem(given));
             Assert.Equal(0, g.D.keyNum);
         }
-        Assert.Equal(3, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Yellow, g.C.flashCtrl.flashType);
         Assert.Equal(worn, weapon ? g.D.weaponId : g.D.armorId);
         Assert.Equal(power, weapon ? g.D.GetAttack() - Database.ATK_MIN : g.D.GetDefense() - Database.DEF_MIN);
-        Assert.Equal((7, 100), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.Done), g.State);
     }
 
     // The locked chest's draw 2 is not bounded by the weapons; draw 3 falls back on the potion; draw 5 is always the potion.
@@ -194,10 +196,10 @@ public class ChestTests
         Assert.Equal(before + 1, g.D.HowManyItem(given));
         Assert.Equal(0, g.D.keyNum);
         Assert.Equal(5, g.D.openedChest);
-        Assert.Equal(3, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Yellow, g.C.flashCtrl.flashType);
         Assert.Equal(["seOpen"], g.NewSounds());
         Assert.Equal(Open, g.C.enemyPicture.Path);
-        Assert.Equal((8, 100), g.State);
+        Assert.Equal((TurnKind.LockedChest, TurnStep.Done), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.timeCount);
@@ -212,7 +214,7 @@ public class ChestTests
         Assert.InRange(g.C.treasureId, 1, 35);
         Assert.Equal(2, g.D.HowManyItem(g.C.treasureId));
         Assert.Equal("宝箱の中身は" + g.D.GetItem(g.C.treasureId).itemName + "だった", g.Panel);
-        Assert.Equal((8, 100), g.State);
+        Assert.Equal((TurnKind.LockedChest, TurnStep.Done), g.State);
     }
 
     // The ring question of either chest: the ring drawn, the ring worn and its count beforehand, and the answer.
@@ -244,7 +246,7 @@ public class ChestTests
         Assert.True(g.C.needBranchButton);
         Assert.False(g.C.needTapGo);
         Assert.False(g.C.timeCount);
-        Assert.Equal(3, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Yellow, g.C.flashCtrl.flashType);
         Assert.Equal(["seOpen"], g.NewSounds());
         Assert.Equal(countBefore, g.D.HowManyItem(ring)); // nothing taken yet
         Assert.Equal(chest == Chest.Ordinary ? 1 : 0, g.D.keyNum);
@@ -268,7 +270,7 @@ public class ChestTests
         Assert.Same(g.D.GetItem(wear ? ring : wornBefore), g.D.ring);
         List<string> sounds = wear ? ["seEquip"] : [];
         Assert.Equal(sounds, g.NewSounds());
-        Assert.Equal((7, 100), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.Done), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.timeCount);
@@ -298,7 +300,7 @@ public class ChestTests
         }
 
         Assert.Equal("宝箱を開けなかった\r\n先へ進んだ", g.Panel);
-        Assert.Equal((7, 100), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.Done), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.timeCount);
@@ -306,14 +308,14 @@ public class ChestTests
         Assert.Equal(4, g.D.openedChest);
         Assert.Equal(hp, g.C.hp);
         Assert.Empty(g.NewSounds());
-        Assert.Equal(0, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.None, g.C.flashCtrl.flashType);
         Assert.Equal(0f, g.C.flashCtrl.img.Color.A);
         Assert.Equal(0, g.Random.Remaining);
 
         g.Draws(1, 2);
         g.Go();
         Assert.Equal(7, g.Store.Durable[Wakaremichi.Expedition.GameControl.KEY_BRANCH]);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
     }
 
     // The mimic's grade by depth, and its bite of hpMax / 9.
@@ -339,7 +341,7 @@ public class ChestTests
         int draws = g.Random.Draws.Count;
         g.Left();
 
-        Assert.Equal(1, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Red, g.C.flashCtrl.flashType);
         Assert.Equal(["seHit02"], g.NewSounds()); // no encounter sound, no chest opening
         Assert.Equal(Rgba.Red, g.C.dialogText.Color);
         Assert.Equal("宝箱はミミックだった\r\n" + bite + "のダメージを受けた\r\n", g.Panel);
@@ -347,7 +349,7 @@ public class ChestTests
         Assert.Equal(name, g.C.enemy!.enemyName);
         Assert.Equal(name switch { "ミミック" => 31, "ミミックLv2" => 42, _ => 53 }, g.C.enemyHp);
         Assert.Equal("Sprites/Enemy/" + name, g.C.enemyPicture.Path);
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.timeCount);
@@ -358,7 +360,7 @@ public class ChestTests
         g.Go();
         Assert.Equal(Rgba.White, g.C.dialogText.Color);
         Assert.Equal(name + "は叫んでいる\r\n", g.Panel); // move 7 of the test catalogue: code 13
-        Assert.Equal((30, 40), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.AttackOrDefend), g.State);
     }
 
     [Theory]
@@ -372,19 +374,19 @@ public class ChestTests
         g.Go();
         g.Left();
         Assert.Equal(hpBefore - 5, g.C.hp);
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.Equal(0, g.D.deadCount);
 
         g.Step();
         if (dies)
         {
-            Assert.Equal((100, 20), g.State);
+            Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
             Assert.EndsWith("死んでしまった", g.Panel, StringComparison.Ordinal);
             Assert.Equal(1, g.D.deadCount);
         }
         else
         {
-            Assert.Equal((30, 20), g.State);
+            Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
             Assert.Equal(1, g.C.hp);
             Assert.Equal(0, g.D.deadCount);
         }

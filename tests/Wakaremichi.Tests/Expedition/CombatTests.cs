@@ -1,3 +1,4 @@
+using Wakaremichi.Expedition;
 using System.Numerics;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
@@ -70,7 +71,7 @@ public class CombatTests
         g.Go();
         string announced = Foe + "は" + move.Said;
         Assert.Equal(announced, g.Panel);
-        Assert.Equal((30, 40), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.AttackOrDefend), g.State);
         Assert.Equal(("攻撃する", "防御する"), (g.C.leftButtonText.Text, g.C.rightButtonText.Text));
         Assert.True(g.C.timeCount);
         Assert.True(g.C.needBranchButton);
@@ -121,7 +122,7 @@ public class CombatTests
 
         // Every exchange closes the same way: next move, gauge stopped and full, no button until the wait ends.
         Assert.Equal(5, g.C.battleTurn);
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.False(g.C.timeCount);
         Assert.False(g.C.needBranchButton);
         Assert.False(g.C.needTapGo);
@@ -272,7 +273,7 @@ public class CombatTests
         if (!killed)
         {
             Assert.Equal(0, g.C.enemyHp);
-            Assert.Equal((30, 20), g.State);
+            Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
             Assert.Equal(Foe + "はひるんでいる\r\n" + Foe + "の隙をついた\r\n15ダメージを与えた\r\n", g.Panel);
             Assert.Equal(["seHit01"], g.NewSounds());
             Assert.Equal((2, 5, 6, 5, 3), (g.D.killedEnemy, g.D.gold, g.C.battleTurn, g.C.criticalCount, g.C.shuffleTime));
@@ -283,7 +284,7 @@ public class CombatTests
         }
 
         Assert.Equal(-1, g.C.enemyHp);
-        Assert.Equal((30, 100), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Done), g.State);
         Assert.Equal(Foe + "を倒した\r\n40経験値を得た\r\n13Goldを得た\r\n", g.Panel);
         Assert.Equal(["seHit01", "seDeath"], g.NewSounds());
         Assert.Equal(40, g.D.GetExp());
@@ -345,7 +346,7 @@ public class CombatTests
         Assert.False(g.Headless.Shown("goButton"));
         Assert.False(g.Headless.Shown("leftButton"));
         g.Go(); // not offered yet: refused
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
 
         g.Step();
         Assert.True(g.C.needTapGo);
@@ -353,7 +354,7 @@ public class CombatTests
         Assert.True(g.Headless.Shown("goButton"));
         g.C.enemySprite.Scale = new Vector3(0.7f, 0.4f, 0);
         g.Go();
-        Assert.Equal((30, 40), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.AttackOrDefend), g.State);
         Assert.Equal(new Vector3(1, 1, 0), g.C.enemySprite.Scale);
     }
 
@@ -396,7 +397,7 @@ public class CombatTests
         Assert.Equal(name.Length + 30, g.C.enemyHp);
         Assert.Equal("Sprites/Enemy/" + name, g.C.enemyPicture.Path);
         Assert.Equal(["seEncount"], g.NewSounds());
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.Equal(7, g.C.battleTurn);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);

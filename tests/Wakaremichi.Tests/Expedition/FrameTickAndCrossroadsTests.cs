@@ -1,3 +1,4 @@
+using Wakaremichi.Expedition;
 using System.Numerics;
 using Wakaremichi.Engine;
 using Wakaremichi.Tests.Support;
@@ -107,7 +108,7 @@ public class FrameTickAndCrossroadsTests
         g.C.time = 2;
         g.Step();
         Assert.Equal(1, g.C.time);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
 
         g.Draws(sideDraw);
         if (sideDraw == 2)
@@ -131,14 +132,14 @@ public class FrameTickAndCrossroadsTests
         g.Draws(1, 0); // a merchant offering the first weapon
         g.Left();
         g.Go();
-        Assert.Equal((20, 40), g.State);
+        Assert.Equal((TurnKind.Merchant, TurnStep.Decide), g.State);
         string before = g.Panel;
 
         g.C.time = 1;
         g.Draws(2);
         g.Step();
         Assert.Equal(before + "購入しなかった\r\n", g.Panel);
-        Assert.Equal((20, 100), g.State);
+        Assert.Equal((TurnKind.Merchant, TurnStep.Done), g.State);
         Assert.Equal(0, g.Random.Remaining);
     }
 
@@ -149,7 +150,7 @@ public class FrameTickAndCrossroadsTests
         g.Draws(0); // the move list from its start: "ひるんでいる"
         g.Left();
         g.Go();
-        Assert.Equal((30, 40), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.AttackOrDefend), g.State);
         string announced = g.Panel;
         Assert.Equal("スライムはひるんでいる\r\n", announced);
 
@@ -160,7 +161,7 @@ public class FrameTickAndCrossroadsTests
         Assert.Equal(announced + "スライムに隙をつかれた\r\n10ダメージを受けた\r\n", g.Panel);
         Assert.Equal(35, g.C.hp);
         Assert.Equal(180, g.C.time);
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
 
         Assert.True(g.Headless.WaitForButtons());
         g.Go();
@@ -168,7 +169,7 @@ public class FrameTickAndCrossroadsTests
         g.C.time = 1;
         g.Draws(2);
         g.Step();
-        Assert.Equal((100, 20), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
         Assert.Equal(50, g.C.hp);
         Assert.EndsWith("10ダメージを受けた\r\n死んでしまった", g.Panel, StringComparison.Ordinal);
         Assert.Equal(0, g.Random.Remaining);
@@ -299,13 +300,13 @@ public class FrameTickAndCrossroadsTests
         if (mimic)
         {
             Assert.Equal("左に進んだ\r\n宝箱があった", g.Panel);
-            Assert.Equal((25, 20), g.State);
+            Assert.Equal((TurnKind.Mimic, TurnStep.MimicFound), g.State);
             Assert.Equal("Sprites/Event/chest", g.C.enemyPicture.Path);
         }
         else
         {
             Assert.Equal("左に進んだ\r\nなにもない", g.Panel);
-            Assert.Equal((5, 100), g.State);
+            Assert.Equal((TurnKind.Nothing, TurnStep.Done), g.State);
             Assert.Null(g.C.enemyPicture.Path);
         }
         Assert.True(g.C.needTapGo);
@@ -327,7 +328,7 @@ public class FrameTickAndCrossroadsTests
         g.Right();
         Assert.Equal(before, g.Random.Draws.Count);
         Assert.Equal("右に進んだ\r\nなにもない", g.Panel);
-        Assert.Equal((5, 100), g.State);
+        Assert.Equal((TurnKind.Nothing, TurnStep.Done), g.State);
     }
 
     [Theory]
@@ -341,7 +342,7 @@ public class FrameTickAndCrossroadsTests
     {
         var g = Game.AtFirstCrossroads();
         g.ArriveAt(depth);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         int draws = g.Random.Draws.Count;
 
         g.Step();
@@ -398,11 +399,11 @@ public class FrameTickAndCrossroadsTests
         store.SetInt("key_progress", 200);
         var g = Game.StartWith(store);
         g.Step(2);
-        Assert.Equal((30, 100), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Done), g.State);
         g.Draws(2, 5);
         g.Go();
         Assert.Equal(201, g.D.progress);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         Assert.Equal(200, g.Store.Durable["key_progress"]);
     }
 
@@ -415,7 +416,7 @@ public class FrameTickAndCrossroadsTests
         g.Go(); // わかったか？
         g.Left(); // わかった: the entrance
         Assert.Equal("ダンジョンの入り口", g.Panel);
-        Assert.Equal((1, 0), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Start), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
 

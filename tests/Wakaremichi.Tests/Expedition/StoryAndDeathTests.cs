@@ -1,3 +1,4 @@
+using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.ExpeditionEvents;
@@ -55,7 +56,7 @@ public class StoryAndDeathTests
 
         g.Draws(7);
         g.Go();
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.Equal(reply + name + "との戦いだ！\r\n", g.Panel);
         Assert.Equal(20, g.C.enemyHp);
         Assert.Equal(7, g.C.battleTurn);
@@ -76,14 +77,14 @@ public class StoryAndDeathTests
         g.NewSounds();
 
         g.Go();
-        Assert.Equal((90, 20), g.State);
+        Assert.Equal((TurnKind.FinalBoss, TurnStep.Met), g.State);
         Assert.Equal("ボスの間に到着した！\r\nドラゴンと出会った\r\n", g.Panel);
         Assert.Equal("Sprites/Enemy/ドラゴン", g.C.enemyPicture.Path);
         Assert.Equal(["seEncount"], g.NewSounds());
 
         g.Draws(11);
         g.Go();
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         Assert.Equal("よくここまで来たな、勇者よ！いざ勝負だ！\r\n", g.Panel);
         Assert.Equal(("ドラゴン", 20, 11), (g.C.enemy!.enemyName, g.C.enemyHp, g.C.battleTurn));
         Assert.Equal(2, g.C.karma);
@@ -117,17 +118,17 @@ public class StoryAndDeathTests
         g.ArriveAt(1001);
         g.Step();
         Assert.Equal("ボスを倒した！\r\n", g.Panel);
-        Assert.Equal((92, 10), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.Found), g.State);
         Assert.Equal(3, g.D.clearCount);
         Assert.Equal(2, g.Store.Durable["key_clearcount"]); // counted, not yet stored
 
         g.Go();
-        Assert.Equal((92, 20), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.Outcome), g.State);
         Assert.Equal(epilogue, g.Panel);
         Assert.Null(g.C.enemyPicture.Path);
 
         g.Go();
-        Assert.Equal((92, 40), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.EndingShown), g.State);
         Assert.Equal(ending, g.Panel);
         Assert.Equal(kingShown ? King : null, g.C.enemyPicture.Path);
         Assert.True(g.C.needTapGo);
@@ -143,7 +144,7 @@ public class StoryAndDeathTests
 
         g.Go();
         Assert.Equal("王様の話を聞くか？", g.Panel);
-        Assert.Equal((0, 0), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.Start), g.State);
         Assert.Equal(King, g.C.enemyPicture.Path);
         g.Left();
         Assert.Equal("勇者よ！\r\n加速の罠を踏むとタイムバーの進みがしばらく早くなるぞ", g.Panel);
@@ -152,7 +153,7 @@ public class StoryAndDeathTests
     private static void AssertBackAtTheEntranceAfterAClear(Game g, int kingTalk, int clears)
     {
         Assert.Equal("入り口に戻った", g.Panel);
-        Assert.Equal((100, 80), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), g.State);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.Null(g.C.enemyPicture.Path);
@@ -188,10 +189,10 @@ public class StoryAndDeathTests
         g.Step();
         g.Go();
         Assert.Equal("ボスを倒した！\r\n", g.Panel);
-        Assert.Equal((92, 20), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.Outcome), g.State);
         g.Go();
         Assert.Equal("ボスを倒した！\r\n", g.Panel);
-        Assert.Equal((92, 40), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.EndingShown), g.State);
         Assert.Null(g.C.enemyPicture.Path);
         g.Draws(1);
         g.Go();
@@ -208,15 +209,15 @@ public class StoryAndDeathTests
         Assert.Equal(1, g.D.clearCount);
 
         var again = Game.StartWith(Restarted(g.Store));
-        Assert.Equal((30, 100), again.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Done), again.State);
         Assert.Equal(1000, again.D.progress);
         Assert.Equal(0, again.D.clearCount);
         again.Step();
-        Assert.Equal((30, 100), again.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Done), again.State);
         again.Draws(2, 1);
         again.Go();
         again.Step();
-        Assert.Equal((92, 10), again.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.Found), again.State);
         Assert.Equal(1, again.D.clearCount);
     }
 
@@ -266,7 +267,7 @@ public class StoryAndDeathTests
         Assert.Equal(FlashColours[1], g.C.flashCtrl.img.Color);
         Assert.Contains("seDeath", g.NewSounds());
         Assert.Null(g.C.enemyPicture.Path);
-        Assert.Equal((100, 20), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
         Assert.Equal(50, g.C.hp);
         Assert.True(g.C.needTapGo); // no interstitial ready: Go at once
         Assert.False(g.C.needBranchButton);
@@ -287,7 +288,7 @@ public class StoryAndDeathTests
         g.Go();
         Assert.Equal("入り口に戻った", g.Panel);
         Assert.Equal(Rgba.White, g.C.dialogText.Color);
-        Assert.Equal((100, 80), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), g.State);
         Assert.Equal((6, 0, 0), (g.C.kingTalk, g.C.stolenGold, g.C.accelTime));
         Assert.Equal((100, 50, 0, 0), (s["key_branch"], s["key_hp"], s["key_stolengold"], s["key_progress"]));
         g.Step();
@@ -315,7 +316,7 @@ public class StoryAndDeathTests
         Assert.Equal(FlashColours[2], g.C.flashCtrl.img.Color);
         Assert.Equal(50, g.C.hp);
         Assert.Equal(80, g.D.hpMax);
-        Assert.Equal((9, 100), g.State);
+        Assert.Equal((TurnKind.TrapOrSpring, TurnStep.Done), g.State);
         Assert.True(g.C.needTapGo);
         Assert.Equal(left, g.D.HowManyItem(35));
         Assert.Equal(slot, g.D.consumItemId);
@@ -326,7 +327,7 @@ public class StoryAndDeathTests
 
         g.Draws(2, 5);
         g.Go();
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         Assert.Equal((50, 9, left), (g.Store.Durable["key_hp"], g.Store.Durable["key_branch"], g.Store.Durable["Potion"]));
     }
 
@@ -347,7 +348,7 @@ public class StoryAndDeathTests
         // Death at an open crossroads, where nothing else shows the Go button.
         g.C.hp = 0;
         g.Step();
-        Assert.Equal((100, 20), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
         Assert.Equal(adReady ? 1 : 0, g.Interstitial().ShowCount);
         Assert.Equal(!adReady, g.C.needTapGo);
         g.Step(30);
@@ -366,7 +367,7 @@ public class StoryAndDeathTests
         g.Go();
         g.C.hp = -3;
         g.Step();
-        Assert.Equal((100, 20), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
         Assert.Equal(50, g.C.hp);
         Assert.True(g.C.needTapGo);
         Assert.Single(g.Ads.Requests);
@@ -382,7 +383,7 @@ public class StoryAndDeathTests
         DieInAFireTrap(g);
         var again = Game.StartWith(Restarted(g.Store), 4);
         Assert.Equal("再開する\r\n", again.Panel);
-        Assert.Equal((100, 80), again.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), again.State);
         Assert.Equal((0, 1, 1), (again.D.progress, again.D.GetLevel(), again.D.deadCount));
         Assert.Equal(4, again.C.kingTalk);
         again.Go();
@@ -427,7 +428,7 @@ public class StoryAndDeathTests
         Assert.Equal(4, g.C.karma);
 
         WalkTo(g, 1000);
-        Assert.Equal((90, 10), g.State);
+        Assert.Equal((TurnKind.FinalBoss, TurnStep.Found), g.State);
         g.Go();
         g.Draws(0);
         g.Go();
@@ -435,7 +436,7 @@ public class StoryAndDeathTests
         g.Draws(2, 1);
         g.Go();
         g.Step();
-        Assert.Equal((92, 10), g.State);
+        Assert.Equal((TurnKind.AfterFinalBoss, TurnStep.Found), g.State);
         g.Go();
         Assert.Equal("勇者はドラゴンに二度と悪さをしないよう約束させた\r\n", g.Panel);
         g.Go();
@@ -444,7 +445,7 @@ public class StoryAndDeathTests
         g.Go();
 
         Assert.Equal("入り口に戻った", g.Panel);
-        Assert.Equal((100, 80), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), g.State);
         Assert.Equal(0, g.Random.Remaining);
         var s = g.Store.Durable;
         Assert.Equal((1, 0, 0, 0), (s["key_lv"], s["key_exp"], s["key_gold"], s["key_progress"]));
@@ -459,7 +460,7 @@ public class StoryAndDeathTests
 
         var again = Game.StartWith(Restarted(g.Store), 3);
         Assert.Equal("再開する\r\n", again.Panel);
-        Assert.Equal((100, 80), again.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), again.State);
         Assert.Equal((1, 1001, 5), (again.D.clearCount, again.D.highProgress, again.D.killedEnemy));
     }
 
@@ -480,10 +481,10 @@ public class StoryAndDeathTests
 
     private static void WinTheFight(Game g)
     {
-        Assert.Equal((30, 20), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Announce), g.State);
         g.Go(); // the announcement: "ひるんでいる"
         g.Left(); // attack
         Assert.True(g.Headless.WaitForButtons());
-        Assert.Equal((30, 100), g.State);
+        Assert.Equal((TurnKind.Battle, TurnStep.Done), g.State);
     }
 }

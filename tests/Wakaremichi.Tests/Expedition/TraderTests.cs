@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.ExpeditionEvents;
@@ -67,7 +69,7 @@ public class TraderTests
         Assert.Equal(offered, g.C.sellItemId);
         Assert.Same(item, g.C.sellItem);
         Assert.Equal(Went + "旅の商人がいた\r\n商人は" + item.itemName + "を\r\n" + (10 * offered) + "Goldで売っている\r\n", g.Panel);
-        Assert.Equal((20, 20), g.State);
+        Assert.Equal((TurnKind.Merchant, TurnStep.Met), g.State);
         Assert.Equal("Sprites/Event/merchant", g.C.enemyPicture.Path);
         Assert.True(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
@@ -147,14 +149,14 @@ public class TraderTests
         var g = Meet(4);
         g.D.RaiseTo(level);
         Assert.Equal(Went + "旅の僧侶がいた\r\n", g.Panel);
-        Assert.Equal((21, 20), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.Met), g.State);
         Assert.Equal("Sprites/Event/priest", g.C.enemyPicture.Path);
 
         g.Go();
         AssertAsked(g, 21, "回復する", "回復しない");
         g.Left();
         Assert.Equal("回復してもらうには" + price + "Goldが必要だ\r\n", g.Panel);
-        Assert.Equal((21, 60), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.PayOrWatch), g.State);
         Assert.Equal("Goldを払う", g.C.leftButtonText.Text);
         Assert.Equal("あきらめる", g.C.rightButtonText.Text);
         Assert.False(g.C.timeCount);
@@ -172,7 +174,7 @@ public class TraderTests
         Assert.Equal(0, g.D.gold);
         Assert.Equal("回復してもらうには" + price + "Goldが必要だ\r\n体力が" + (full - 12) + "回復した\r\n", g.Panel);
         Assert.Equal(0, g.C.accel);
-        Assert.Equal(2, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.BlueGreen, g.C.flashCtrl.flashType);
         Assert.Equal(["seHeal"], g.NewSounds());
         AssertSettled(g, 21);
         Assert.Equal(180, g.C.time);
@@ -232,7 +234,7 @@ public class TraderTests
         g.C.hp = 5;
         g.Right();
         Assert.True(g.Ads.SharedVideo.Showing);
-        Assert.Equal((21, 100), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.Done), g.State);
         Assert.False(g.C.needTapGo);
         Assert.False(g.C.needBranchButton);
         Assert.Equal("回復してもらうには30Goldが必要だ\r\n", g.Panel);
@@ -245,12 +247,12 @@ public class TraderTests
         Assert.Equal(7, g.D.gold);
         Assert.Equal("回復してもらうには30Goldが必要だ\r\n体力が45回復した\r\n", g.Panel);
         Assert.True(g.C.needTapGo);
-        Assert.Equal((21, 100), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.Done), g.State);
         Assert.Equal(2, g.Ads.SharedVideo.LoadRequests);
 
         g.Draws(2, 5);
         g.Go();
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         Assert.Equal(0, g.Random.Remaining);
     }
 
@@ -271,7 +273,7 @@ public class TraderTests
         Assert.Equal(5, g.C.hp);
         Assert.Equal("回復してもらうには30Goldが必要だ\r\n", g.Panel);
         Assert.True(g.C.needTapGo);
-        Assert.Equal((21, 100), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.Done), g.State);
         g.Step();
         Assert.True(g.Headless.Shown("goButton"));
     }
@@ -285,7 +287,7 @@ public class TraderTests
         g.C.adMobRwd.PlayAd();
         Assert.Equal("回復してもらうには30Goldが必要だ\r\n広告を読み込めなかった\r\n", g.Panel);
         Assert.True(g.C.needTapGo);
-        Assert.Equal((21, 60), g.State);
+        Assert.Equal((TurnKind.Priest, TurnStep.PayOrWatch), g.State);
     }
 
     // Adventurers ------------------------------------------------------------
@@ -349,7 +351,7 @@ public class TraderTests
     {
         var g = Meet(8);
         Assert.Equal(Went + "盗賊がいた\r\n盗賊はお金を要求している\r\n", g.Panel);
-        Assert.Equal((23, 20), g.State);
+        Assert.Equal((TurnKind.Robber, TurnStep.Met), g.State);
         Assert.Equal("Sprites/Event/robber", g.C.enemyPicture.Path);
         g.Go();
         AssertAsked(g, 23, "お金を渡す", "渡さない");
@@ -361,7 +363,7 @@ public class TraderTests
         Assert.Equal(gold - taken, g.D.gold);
         Assert.Equal(5 + taken, g.C.stolenGold);
         Assert.Equal(50, g.C.hp);
-        Assert.Equal(0, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.None, g.C.flashCtrl.flashType);
         Assert.Equal(Rgba.Red, g.C.dialogText.Color);
         AssertSettled(g, 23);
 
@@ -387,7 +389,7 @@ public class TraderTests
         Assert.Equal(hpAfter, g.C.hp);
         Assert.Equal(gold, g.D.gold);
         Assert.Equal(0, g.C.stolenGold);
-        Assert.Equal(1, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Red, g.C.flashCtrl.flashType);
         Assert.Equal(Rgba.Red, g.C.dialogText.Color);
         AssertSettled(g, 23);
     }

@@ -1,3 +1,5 @@
+using Wakaremichi.Screens;
+using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.ExpeditionEvents;
@@ -77,7 +79,7 @@ public class TrapsAndSpringsTests
             g.Draws(2, 5);
             g.Go();
             Assert.Equal(Rgba.White, g.C.dialogText.Color);
-            Assert.Equal((1, 100), g.State);
+            Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
             Assert.Equal(kind, g.Store.Durable["key_branch"]);
             Assert.Equal(hpAfter, g.Store.Durable["key_hp"]);
         }
@@ -142,7 +144,7 @@ public class TrapsAndSpringsTests
         g.Draws(3, saying);
         g.Left();
         Assert.Equal("左に進んだ\r\n石碑があった\r\n" + text + "と書いてある", g.Panel);
-        Assert.Equal((10, 100), g.State);
+        Assert.Equal((TurnKind.Monument, TurnStep.Done), g.State);
         Assert.Equal("Sprites/Event/monument", g.C.enemyPicture.Path);
         Assert.Equal(new[] { (1, 11, 3), (1, 11, saying) }, g.Random.Draws.Skip(4));
         Assert.Equal(0, g.Random.Remaining);
@@ -160,7 +162,7 @@ public class TrapsAndSpringsTests
         g.Draws(8);
         g.Left();
         Assert.Equal(hpAfter, g.C.hp);
-        Assert.Equal((9, 100), g.State);
+        Assert.Equal((TurnKind.TrapOrSpring, TurnStep.Done), g.State);
         Assert.Equal(0, g.D.deadCount);
 
         g.Step();
@@ -168,14 +170,14 @@ public class TrapsAndSpringsTests
         if (dies)
         {
             Assert.Equal(trapLines + "死んでしまった", g.Panel);
-            Assert.Equal((100, 20), g.State);
+            Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
             Assert.Equal(1, g.D.deadCount);
             Assert.Equal(50, g.C.hp);
         }
         else
         {
             Assert.Equal(trapLines, g.Panel);
-            Assert.Equal((9, 100), g.State);
+            Assert.Equal((TurnKind.TrapOrSpring, TurnStep.Done), g.State);
             Assert.Equal(1, g.C.hp);
         }
     }
@@ -196,7 +198,7 @@ public class TrapsAndSpringsTests
         g.Draws(draw);
         g.Left();
         Assert.True(g.C.hp < 50);
-        Assert.Equal(1, g.C.flashCtrl.flashType);
+        Assert.Equal(FlashCode.Red, g.C.flashCtrl.flashType);
         Assert.EndsWith("のダメージを受けた\r\n", g.Panel, StringComparison.Ordinal);
     }
 

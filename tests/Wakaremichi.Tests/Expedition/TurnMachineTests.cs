@@ -1,3 +1,4 @@
+using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
 using Wakaremichi.Tests.Support;
 
@@ -10,7 +11,7 @@ public class TurnMachineTests
     {
         var g = Game.Start();
         Assert.Equal("王様の話を聞くか？", g.Panel);
-        Assert.Equal((0, 0), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.Start), g.State);
         Assert.False(g.Headless.Shown("goButton"));
         Assert.True(g.Headless.Shown("leftButton"));
         Assert.Equal("聞く", g.C.leftButtonText.Text);
@@ -19,7 +20,7 @@ public class TurnMachineTests
 
         g.Left();
         Assert.Equal("勇者よ！\r\nダンジョンに巣くうモンスターを倒してくれ！", g.Panel);
-        Assert.Equal((0, 1), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.TipTold), g.State);
         Assert.True(g.C.needTapGo);
 
         g.Go();
@@ -35,7 +36,7 @@ public class TurnMachineTests
         g.Go();
         g.Left(); // わかった: the entrance
         Assert.Equal("ダンジョンの入り口", g.Panel);
-        Assert.Equal((1, 0), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Start), g.State);
         Assert.Null(g.C.enemyPicture.Path);
     }
 
@@ -50,7 +51,7 @@ public class TurnMachineTests
         Assert.Equal(2, g.D.totalProgress);
         Assert.Equal(1, g.Store.Durable["key_progress"]);
         Assert.Equal(1, g.Store.Durable["key_branch"]);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         // Equal hints are both drawn again; the panel shows the last pair, right side first.
         Assert.Equal(2, g.C.leftBranch);
         Assert.Equal(5, g.C.rightBranch);
@@ -70,7 +71,7 @@ public class TurnMachineTests
         store.SetInt("key_branch", 9);
         var g = Game.StartWith(store, 7);
         Assert.Equal("再開する\r\n", g.Panel);
-        Assert.Equal((100, 80), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), g.State);
         Assert.Equal(7, g.C.kingTalk);
         Assert.Equal((1, 12, 7), g.Random.Draws[0]);
         g.Step();
@@ -78,7 +79,7 @@ public class TurnMachineTests
         Assert.False(g.Headless.Shown("leftButton"));
         g.Go();
         Assert.Equal("王様の話を聞くか？", g.Panel);
-        Assert.Equal((0, 0), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.Start), g.State);
     }
 
     [Fact]
@@ -89,13 +90,13 @@ public class TurnMachineTests
         store.SetInt("key_progress", 57);
         store.SetInt("key_hp", 33);
         var g = Game.StartWith(store);
-        Assert.Equal((6, 100), g.State);
+        Assert.Equal((TurnKind.Torch, TurnStep.Done), g.State);
         Assert.Equal(33, g.C.hp);
         g.Draws(2, 3);
         g.Go();
         Assert.Equal(57, g.Store.Durable["key_progress"]);
         Assert.Equal(58, g.D.progress);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public class TurnMachineTests
         store.SetInt("key_branch2", 20);
         store.SetInt("key_progress", 10);
         var g = Game.StartWith(store);
-        Assert.Equal((7, 20), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.OpenOrNot), g.State);
         g.Draws(1, 2);
         g.Go();
         Assert.False(g.Store.Durable.ContainsKey("key_branch2"));
@@ -120,7 +121,7 @@ public class TurnMachineTests
         g.Go(); // Go is hidden at the king's question
         g.Left();
         Assert.Equal(["0", "1"], g.LogLines.Skip(before));
-        Assert.Equal((0, 1), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.TipTold), g.State);
     }
 
     [Fact]
@@ -168,7 +169,7 @@ public class TurnMachineTests
         g.C.TapHealButtonDebug();
         Assert.Equal(3, g.D.progress);
         Assert.Equal(50, g.C.hp);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
         Assert.Equal(flushes, g.Store.FlushCount);
 
         g.Draws(0);
@@ -190,7 +191,7 @@ public class HitPointDisplayTests
         g.Step();
         Assert.Equal("0", g.C.hpText.Text);
         Assert.Equal(0f, g.C.hpSlider.Value);
-        Assert.Equal((100, 20), g.State);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
         g.Step();
         Assert.Equal("50", g.C.hpText.Text);
     }
@@ -225,13 +226,13 @@ public class KeyPressTests
         var g = Game.Start();
         int lines = g.LogLines.Count;
         Assert.True(g.World.Press(InputKey.Confirm)); // Go is hidden at the king's question
-        Assert.Equal((0, 0), g.State);
+        Assert.Equal((TurnKind.King, TurnStep.Start), g.State);
         Assert.Equal("0", g.LogLines[lines]);
         g.World.Press(InputKey.Right); // 聞かない
-        Assert.Equal((1, 0), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Start), g.State);
         g.Step();
         g.Draws(1, 2, 3, 4);
         g.World.Press(InputKey.Confirm);
-        Assert.Equal((1, 100), g.State);
+        Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
     }
 }

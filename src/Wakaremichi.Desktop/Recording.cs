@@ -10,7 +10,7 @@ namespace Wakaremichi.Desktop;
 public sealed class RecordingSink : IInputSink, IDisposable
 {
     // The screen scripts start on (GameSetup.OpenGameScreen ends on its first frame).
-    private const string ScriptStartScreen = GameSetup.GameScreen;
+    private const string ScriptStartScreen = Screens.ScreenNames.Game;
 
     private readonly TextWriter writer;
     private readonly ScriptRecorder recorder;

@@ -18,17 +18,12 @@ public sealed class GameOptions
 
 public static class GameSetup
 {
-    public const string StartUpScreen = "StartUp";
-    public const string TitleScreen = "Title";
-    public const string RecordScreen = "Record";
-    public const string GameScreen = "Game";
-
     /// <summary>Registers every screen and opens the start-up screen.</summary>
     public static World CreateWorld(Services services, GameOptions options)
     {
         var world = new World(services);
         Screens.ScreenLayouts.Register(world, options);
-        world.Begin(StartUpScreen);
+        world.Begin(Screens.ScreenNames.StartUp);
         return world;
     }
 

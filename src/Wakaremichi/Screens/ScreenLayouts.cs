@@ -24,10 +24,10 @@ public static class ScreenLayouts
 
     public static void Register(World world, GameOptions options)
     {
-        world.AddScreen(GameSetup.StartUpScreen, w => BuildStartUp(w, options));
-        world.AddScreen("Title", BuildTitle);
-        world.AddScreen("Record", BuildRecord);
-        world.AddScreen("Game", w => BuildGame(w, options));
+        world.AddScreen(ScreenNames.StartUp, w => BuildStartUp(w, options));
+        world.AddScreen(ScreenNames.Title, BuildTitle);
+        world.AddScreen(ScreenNames.Record, BuildRecord);
+        world.AddScreen(ScreenNames.Game, w => BuildGame(w, options));
     }
 
     private static GameObject Obj(World w, string name, float x, float y, float width, float height, int layer = 0)

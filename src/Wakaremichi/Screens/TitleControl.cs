@@ -1,0 +1,23 @@
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Screens;
+
+/// <summary>The title screen: start a run or look at the records.</summary>
+public sealed class TitleControl : Behaviour
+{
+    public Record.Database database = null!;
+
+    public override void Start() => database = World.Find("Database")!.Get<Record.Database>()!;
+
+    public void TapStartButton()
+    {
+        database.TapSound();
+        World.LoadScreen(ScreenNames.Game);
+    }
+
+    public void TapRecordButton()
+    {
+        database.TapSound();
+        World.LoadScreen(ScreenNames.Record);
+    }
+}

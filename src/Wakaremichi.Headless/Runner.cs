@@ -2,6 +2,7 @@ using Wakaremichi.Ads;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
 using Wakaremichi.Hosting;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Headless;
 
@@ -148,7 +149,7 @@ public sealed class Runner : IScriptTarget, IDisposable
     // from none, so a flash in the new process's launch frames is reported like any other.
     private int flashRequestsTraced;
 
-    private int FlashRequests() => World.Find("Flash")?.Get<Screens.FlashController>()?.requestCount ?? 0;
+    private int FlashRequests() => World.FindFlash()?.requestCount ?? 0;
 
     private void Launch()
     {

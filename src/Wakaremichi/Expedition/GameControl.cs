@@ -108,8 +108,8 @@ public sealed partial class GameControl : Behaviour
     /// <summary>The screen start.</summary>
     public override void Start()
     {
-        database = World.Find("Database")!.Get<Database>()!;
-        flashCtrl = World.Find("Flash")!.Get<FlashController>()!;
+        database = World.FindDatabase()!;
+        flashCtrl = World.FindFlash()!;
         adMobInt = gameObject.Get<AdMobInterstitial>()!;
         adMobRwd = gameObject.Get<AdMobReward>()!;
         goButton.SetActive(false);

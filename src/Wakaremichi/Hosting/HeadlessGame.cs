@@ -2,6 +2,7 @@ using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
 using Wakaremichi.Expedition;
 using Wakaremichi.Record;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Hosting;
 
@@ -43,9 +44,9 @@ public sealed class HeadlessGame
 
     public ScriptedAdsClient? ScriptedAds => Ads as ScriptedAdsClient;
 
-    public Database? Record => World.Find("Database")?.Get<Database>();
+    public Database? Record => World.FindDatabase();
 
-    public GameControl? Control => World.Find("GameControl")?.Get<GameControl>();
+    public GameControl? Control => World.FindGameControl();
 
     public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
 

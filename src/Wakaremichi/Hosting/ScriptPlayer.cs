@@ -2,6 +2,7 @@ using System.Globalization;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
 using Wakaremichi.Expedition;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Hosting;
 
@@ -182,7 +183,7 @@ public sealed class ScriptPlayer
 
     private void Debug(ScriptCommand c)
     {
-        var gc = target.World.Find("GameControl")?.Get<GameControl>()
+        var gc = target.World.FindGameControl()
             ?? throw new ScriptException(c.Line, "'debug' needs the game screen");
         for (int i = 0; i < Math.Max(1, c.Number); i++)
         {

@@ -27,9 +27,9 @@ public static class Trace
             j.WriteNumber("frame", world.Frame);
             j.WriteString("screen", world.CurrentScreen);
 
-            var gc = world.Find("GameControl")?.Get<GameControl>();
-            var db = world.Find("Database")?.Get<Database>();
-            var flash = world.Find("Flash")?.Get<FlashController>();
+            var gc = world.FindGameControl();
+            var db = world.FindDatabase();
+            var flash = world.FindFlash();
             if (gc is not null && gc.dialogText is not null)
             {
                 j.WriteStartArray("branchType");

@@ -12,7 +12,7 @@ public sealed class DungeonMusic : Behaviour
     private Record.Database? database;
     private string? playing;
 
-    public override void Start() => database = World.Find("Database")?.Get<Record.Database>();
+    public override void Start() => database = World.FindDatabase();
 
     public override void Update()
     {

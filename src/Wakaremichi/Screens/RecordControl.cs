@@ -18,7 +18,7 @@ public sealed class RecordControl : Behaviour
 
     public override void Start()
     {
-        database = World.Find("Database")!.Get<Record.Database>()!;
+        database = World.FindDatabase()!;
         var d = database;
         highProgressText.Text = d.highProgress + "0m";
         totalProgressText.Text = d.totalProgress + "0m";

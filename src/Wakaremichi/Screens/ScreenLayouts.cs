@@ -63,9 +63,9 @@ public static class ScreenLayouts
     private static void BuildStartUp(World w, GameOptions options)
     {
         // The one record of the process is made here, with the first screen, and never again.
-        if (w.Find("Database") is null)
+        if (w.Find(KnownObjects.DatabaseName) is null)
         {
-            var record = w.Create("Database");
+            var record = w.Create(KnownObjects.DatabaseName);
             w.DontDestroyOnLoad(record);
             record.Add(new SoundSource("sePush"));
             record.Add(new Database(options.Catalogue.Items, options.Catalogue.Enemies));
@@ -137,7 +137,7 @@ public static class ScreenLayouts
     {
         Backdrop(w);
         var gc = new GameControl();
-        var controller = Obj(w, "GameControl", 0, 0, 0, 0);
+        var controller = Obj(w, KnownObjects.GameControlName, 0, 0, 0, 0);
         controller.Add(gc);
         controller.Add(new AdMobInterstitial(options.Settings.InterstitialUnitId));
         controller.Add(new AdMobReward(options.Settings.RewardedUnitId));
@@ -220,7 +220,7 @@ public static class ScreenLayouts
         }
 
         // The flash covers the whole screen, above everything but dialogs and ads.
-        var flash = Obj(w, "Flash", 0, 0, 540, 960, FlashLayer);
+        var flash = Obj(w, KnownObjects.FlashName, 0, 0, 540, 960, FlashLayer);
         flash.Add(new Picture { Fill = true, Color = Rgba.White });
         flash.Add(new FlashController());
 

@@ -7,7 +7,7 @@ public sealed class TitleControl : Behaviour
 {
     public Record.Database database = null!;
 
-    public override void Start() => database = World.Find("Database")!.Get<Record.Database>()!;
+    public override void Start() => database = World.FindDatabase()!;
 
     public void TapStartButton()
     {

@@ -1,4 +1,3 @@
-using Wakaremichi.Ads;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
@@ -111,7 +110,7 @@ internal static class Game
                 Console.Error.WriteLine(noScreen);
                 return 1;
             }
-            adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? "scripted";
+            adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted;
 
             string stateDir = Launch.Paths.StateDir;
             var saved = WindowState.Load(stateDir, log);
@@ -201,12 +200,7 @@ internal static class Game
             return world;
         }
 
-        private IAdsClient NewAds() => adsMode switch
-        {
-            "house" => new HouseAdsClient(),
-            "scripted" => new ScriptedAdsClient(),
-            _ => new OffAdsClient(),
-        };
+        private IAdsClient NewAds() => AdsModes.Create(adsMode);
     }
 
     /// <summary>The log of whichever launch is current, for the parts of the window that outlive one.</summary>

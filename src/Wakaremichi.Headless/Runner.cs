@@ -1,4 +1,3 @@
-using Wakaremichi.Ads;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
 using Wakaremichi.Hosting;
@@ -49,10 +48,10 @@ public sealed class Runner : IScriptTarget, IDisposable
             return 2;
         }
         ulong seed = ScriptPlayer.SeedOf(commands) ?? o.Seed ?? 0;
-        string mode = o.AdsMode ?? ScriptPlayer.AdsModeOf(commands) ?? "scripted";
-        if (!Script.AdModes.Contains(mode))
+        string mode = o.AdsMode ?? ScriptPlayer.AdsModeOf(commands) ?? AdsModes.Scripted;
+        if (AdsModes.Problem("--ads", mode) is { } bad)
         {
-            Console.Error.WriteLine($"--ads takes one of {string.Join(", ", Script.AdModes)}, not '{mode}'");
+            Console.Error.WriteLine(bad);
             return 2;
         }
 
@@ -165,12 +164,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         flashRequestsTraced = 0;
         device = new HeadlessDevice(launch.Log);
         audio = new RecordingAudio();
-        adsClient = adsMode switch
-        {
-            "house" => new HouseAdsClient(),
-            "off" => new OffAdsClient(),
-            _ => new ScriptedAdsClient(),
-        };
+        adsClient = AdsModes.Create(adsMode);
         random = new ForcedRandom(new SplitMix64Random(seed));
         World = launch.CreateWorld(device, audio, adsClient, random);
         // The back key is down for exactly one step.

@@ -41,7 +41,6 @@ public static class Script
     public static readonly string[] AdTargets = ["interstitial", "video"];
     public static readonly string[] InterstitialOps = ["loaded", "failed", "closed"];
     public static readonly string[] VideoOps = ["loaded", "failed", "closed", "watched"];
-    public static readonly string[] AdModes = ["house", "off", "scripted"];
 
     /// <summary>The longest a 'wait' steps before it gives up.</summary>
     public const int WaitLimit = 600;
@@ -116,7 +115,7 @@ public static class Script
                     break;
                 case "ads":
                     Expect(n, verb, extra, 1);
-                    OneOf(n, verb, arg, AdModes);
+                    OneOf(n, verb, arg, AdsModes.All);
                     if (anyFrame)
                     {
                         throw new ScriptException(n, "'ads' must come before the first frame");

@@ -191,9 +191,7 @@ public sealed partial class GameControl
         hp -= bite;
         Append(Num(bite) + "のダメージを受けた\r\n");
         ShowPicture(enemy.GetSprite());
-        enemyHp = enemy.GetHp();
-        SetState(TurnKind.Battle, TurnStep.Announce);
         Halt();
-        needTapGo = true;
+        EnterBattle(enemy, drawTurn: false);
     }
 }

@@ -52,8 +52,21 @@ public sealed partial class GameControl
         seEncount.Play();
         ShowPicture(enemy.GetSprite());
         Append(enemy.GetEnemyName() + "と出会った\r\n");
-        enemyHp = enemy.GetHp();
-        battleTurn = Random.Range(0, 12);
+        EnterBattle(enemy, drawTurn: true);
+    }
+
+    /// <summary>
+    /// Entering a battle, for the encounters, the mimic and the bosses. The mimic keeps the move
+    /// index the last battle left; everyone else draws a fresh one.
+    /// </summary>
+    private void EnterBattle(Enemy foe, bool drawTurn)
+    {
+        enemy = foe;
+        enemyHp = foe.GetHp();
+        if (drawTurn)
+        {
+            battleTurn = Random.Range(0, 12);
+        }
         SetState(TurnKind.Battle, TurnStep.Announce);
         needTapGo = true;
     }

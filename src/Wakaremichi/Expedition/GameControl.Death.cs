@@ -16,7 +16,7 @@ public sealed partial class GameControl
             Append("死んでしまった");
             ShowPicture(null);
             database.GameOver();
-            hp = 50;
+            hp = Database.START_HP;
             SetState(TurnKind.Entrance, TurnStep.ToEntrance);
             // The placement shows the Go button: at once with no ad ready, else when the ad closes.
             adMobInt.Show();
@@ -30,7 +30,7 @@ public sealed partial class GameControl
             database.consumItem = database.GetItem(ItemId.None);
             database.consumItemId = ItemId.None;
         }
-        hp = 50;
+        hp = Database.START_HP;
         needTapGo = true;
     }
 

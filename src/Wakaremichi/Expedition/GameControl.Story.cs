@@ -116,10 +116,7 @@ public sealed partial class GameControl
             case 4:
                 Halt();
                 Append(enemy!.GetEnemyName() + "との戦いだ！\r\n");
-                enemyHp = enemy.GetHp();
-                battleTurn = Random.Range(0, 12);
-                SetState(TurnKind.Battle, TurnStep.Announce);
-                needTapGo = true;
+                EnterBattle(enemy, drawTurn: true);
                 break;
         }
     }
@@ -144,11 +141,8 @@ public sealed partial class GameControl
                 needTapGo = true;
                 break;
             case 2:
-                enemyHp = enemy!.GetHp();
                 Say("よくここまで来たな、勇者よ！いざ勝負だ！\r\n");
-                battleTurn = Random.Range(0, 12);
-                SetState(TurnKind.Battle, TurnStep.Announce);
-                needTapGo = true;
+                EnterBattle(enemy!, drawTurn: true);
                 break;
         }
     }
@@ -191,7 +185,7 @@ public sealed partial class GameControl
                 Say("\r\n");
                 Halt();
                 database.GameClear();
-                hp = 50;
+                hp = Record.Database.START_HP;
                 SetState(TurnKind.Entrance, TurnStep.ToEntrance);
                 needTapGo = false;
                 Resurrect();

@@ -80,7 +80,7 @@ public sealed partial class GameControl : Behaviour
     public int[] branchType = [0, 0];
     public int leftBranch;
     public int rightBranch;
-    public int hp = 50;
+    public int hp = Database.START_HP;
     public int battleTurn;
     public int criticalCount;
     public int accel;

@@ -28,7 +28,7 @@ public sealed partial class Database
     {
         var s = Store;
         level = s.GetInt(KEY_LV, 1);
-        hpMax = s.GetInt(KEY_HPMAX, 50);
+        hpMax = s.GetInt(KEY_HPMAX, START_HP);
         attack = s.GetInt(KEY_ATK, ATK_MIN);
         defense = s.GetInt(KEY_DEF, DEF_MIN);
         exp = s.GetInt(KEY_EXP, 0);

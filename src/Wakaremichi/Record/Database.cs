@@ -36,6 +36,9 @@ public sealed partial class Database : Behaviour
 
     public const int ItemCount = 36;
 
+    /// <summary>The hit points a new hero starts with, and a hero has again after a death or a cleared run.</summary>
+    public const int START_HP = 50;
+
     /// <summary>The deepest depth the game itself ever stores.</summary>
     public const int MaxStoredProgress = 1001;
 
@@ -56,7 +59,7 @@ public sealed partial class Database : Behaviour
     public readonly string[] KEY_ITEM = (string[])ItemKeys.Clone();
 
     private int level = 1;
-    public int hpMax = 50;
+    public int hpMax = START_HP;
     private int attack = ATK_MIN;
     private int defense = DEF_MIN;
     private int exp;
@@ -194,7 +197,7 @@ public sealed partial class Database : Behaviour
         weaponId = armorId = ringId = consumItemId = 0;
         keyNum = 0;
         level = 1;
-        hpMax = 50;
+        hpMax = START_HP;
         attack = ATK_MIN;
         defense = DEF_MIN;
         exp = 0;

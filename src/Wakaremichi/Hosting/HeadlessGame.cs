@@ -51,7 +51,7 @@ public sealed class HeadlessGame
     public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The catalogue shipped in assets/, loaded once per process and shared (it is read-only).</summary>
-    public static Catalogue ShippedCatalogue() => shippedCatalogue ??= Catalogue.Load(AssetsDir);
+    public static Catalogue ShippedCatalogue() => shippedCatalogue ??= CatalogueFiles.Load(AssetsDir);
 
     public static Settings ShippedSettings() => Settings.Load(Path.Combine(AssetsDir, "settings.json"), null);
 

@@ -78,7 +78,7 @@ public static class Launcher
         Catalogue catalogue;
         try
         {
-            catalogue = Catalogue.Load(paths.AssetsDir);
+            catalogue = CatalogueFiles.Load(paths.AssetsDir);
         }
         catch (CatalogueException e)
         {

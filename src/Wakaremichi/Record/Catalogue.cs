@@ -18,7 +18,10 @@ public sealed class CatalogueException : Exception
     }
 }
 
-/// <summary>The two catalogues, loaded once from assets/data and checked before anything else happens.</summary>
+/// <summary>
+/// The two catalogues, parsed once from the text of assets/data and checked before anything else
+/// happens. The host reads the files (Hosting/CatalogueFiles); the game only ever sees their text.
+/// </summary>
 public sealed class Catalogue
 {
     public const string ItemsFile = "data/items.json";
@@ -58,12 +61,13 @@ public sealed class Catalogue
 
     public static bool IsMoveCode(int code) => code is (>= 0 and <= 20) or 30 or 31;
 
-    public static Catalogue Load(string assetsDir) =>
-        new(LoadItems(Path.Combine(assetsDir, ItemsFile), ItemsFile), LoadEnemies(Path.Combine(assetsDir, EnemiesFile), EnemiesFile));
+    /// <summary>Both catalogues from the text of <see cref="ItemsFile"/> and <see cref="EnemiesFile"/>.</summary>
+    public static Catalogue Parse(string itemsText, string enemiesText) =>
+        new(ParseItems(itemsText, ItemsFile), ParseEnemies(enemiesText, EnemiesFile));
 
-    public static ItemDataBase LoadItems(string path, string shownName)
+    public static ItemDataBase ParseItems(string text, string shownName)
     {
-        using var doc = Open(path, shownName);
+        using var doc = Open(text, shownName);
         var list = Array(doc.RootElement, "items", shownName);
         var db = new ItemDataBase();
         if (list.GetArrayLength() != 36)
@@ -128,9 +132,9 @@ public sealed class Catalogue
         return db;
     }
 
-    public static EnemyDataBase LoadEnemies(string path, string shownName)
+    public static EnemyDataBase ParseEnemies(string text, string shownName)
     {
-        using var doc = Open(path, shownName);
+        using var doc = Open(text, shownName);
         var list = Array(doc.RootElement, "enemies", shownName);
         var db = new EnemyDataBase();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -185,19 +189,15 @@ public sealed class Catalogue
         return db;
     }
 
-    private static JsonDocument Open(string path, string shownName)
+    private static JsonDocument Open(string text, string shownName)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
             throw new CatalogueException($"{shownName}: not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message.Split('.')[0]}", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CatalogueException($"{shownName}: cannot be read: {e.Message}", e);
         }
     }
 

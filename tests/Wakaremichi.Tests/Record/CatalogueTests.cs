@@ -19,7 +19,7 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void The_shipped_catalogue_is_complete()
     {
-        var c = Catalogue.Load(HeadlessGame.AssetsDir);
+        var c = CatalogueFiles.Load(HeadlessGame.AssetsDir);
         Assert.Equal(36, c.Items.itemLists.Count);
         Assert.Equal(Catalogue.RequiredEnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
         Assert.All(c.Items.itemLists.Skip(1), i => Assert.False(string.IsNullOrWhiteSpace(i.information)));
@@ -50,7 +50,7 @@ public sealed class CatalogueTests : IDisposable
         var node = JsonNode.Parse(File.ReadAllText(path))!;
         breakIt(node);
         File.WriteAllText(path, node.ToJsonString());
-        var e = Assert.Throws<CatalogueException>(() => Catalogue.Load(assets));
+        var e = Assert.Throws<CatalogueException>(() => CatalogueFiles.Load(assets));
         Assert.Contains(file, e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", e.Message, StringComparison.Ordinal);
@@ -61,8 +61,19 @@ public sealed class CatalogueTests : IDisposable
     {
         string assets = CopyAssets();
         File.WriteAllText(Path.Combine(assets, Catalogue.ItemsFile), "{\n  \"items\": [\n  {,\n]}");
-        var e = Assert.Throws<CatalogueException>(() => Catalogue.Load(assets));
+        var e = Assert.Throws<CatalogueException>(() => CatalogueFiles.Load(assets));
         Assert.Contains("data/items.json: not valid JSON at line 3", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_game_parses_the_text_and_the_host_names_a_file_it_cannot_read()
+    {
+        string assets = CopyAssets();
+        var c = Catalogue.Parse(File.ReadAllText(Path.Combine(assets, Catalogue.ItemsFile)), File.ReadAllText(Path.Combine(assets, Catalogue.EnemiesFile)));
+        Assert.Equal("ナイフ", c.Items.itemLists[1].itemName);
+        File.Delete(Path.Combine(assets, Catalogue.EnemiesFile));
+        var e = Assert.Throws<CatalogueException>(() => CatalogueFiles.Load(assets));
+        Assert.StartsWith("data/enemies.json: cannot be read: ", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

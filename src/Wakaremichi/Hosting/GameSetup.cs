@@ -22,7 +22,16 @@ public static class GameSetup
     public static World CreateWorld(Services services, GameOptions options)
     {
         var world = new World(services);
-        Screens.ScreenLayouts.Register(world, options);
+        Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
+        {
+            Catalogue = options.Catalogue,
+            PolicyUrl = options.Settings.PolicyUrl,
+            BannerUnitId = options.Settings.BannerUnitId,
+            InterstitialUnitId = options.Settings.InterstitialUnitId,
+            RewardedUnitId = options.Settings.RewardedUnitId,
+            Debug = options.Debug,
+            StartupNotice = options.StartupNotice,
+        });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Wakaremichi.Ads;
 using Wakaremichi.Engine;
 using Wakaremichi.Expedition;
-using Wakaremichi.Hosting;
 using Wakaremichi.Record;
 
 namespace Wakaremichi.Screens;
@@ -22,7 +21,7 @@ public static class ScreenLayouts
 
     public const int FlashLayer = 500;
 
-    public static void Register(World world, GameOptions options)
+    public static void Register(World world, ScreenOptions options)
     {
         world.AddScreen(ScreenNames.StartUp, w => BuildStartUp(w, options));
         world.AddScreen(ScreenNames.Title, BuildTitle);
@@ -60,7 +59,7 @@ public static class ScreenLayouts
         Obj(w, "background", 0, 0, 540, 960, -100).Add(new Picture { Fill = true, Color = Background });
     }
 
-    private static void BuildStartUp(World w, GameOptions options)
+    private static void BuildStartUp(World w, ScreenOptions options)
     {
         // The one record of the process is made here, with the first screen, and never again.
         if (w.Find(KnownObjects.DatabaseName) is null)
@@ -72,7 +71,7 @@ public static class ScreenLayouts
         }
 
         Backdrop(w);
-        var control = new StartUpControl(options.Settings.PolicyUrl);
+        var control = new StartUpControl(options.PolicyUrl);
         Obj(w, "StartUpControl", 0, 0, 0, 0).Add(control);
 
         Obj(w, "logo", 0, 300, 192, 96).Add(new Picture { Path = Pictures.Logo });
@@ -133,15 +132,15 @@ public static class ScreenLayouts
         w.Audio.PlayMusic("bgmTitle");
     }
 
-    private static void BuildGame(World w, GameOptions options)
+    private static void BuildGame(World w, ScreenOptions options)
     {
         Backdrop(w);
         var gc = new GameControl();
         var controller = Obj(w, KnownObjects.GameControlName, 0, 0, 0, 0);
         controller.Add(gc);
-        controller.Add(new AdMobInterstitial(options.Settings.InterstitialUnitId));
-        controller.Add(new AdMobReward(options.Settings.RewardedUnitId));
-        Obj(w, "AdMobBanner", 0, 0, 0, 0).Add(new AdMobBanner(options.Settings.BannerUnitId));
+        controller.Add(new AdMobInterstitial(options.InterstitialUnitId));
+        controller.Add(new AdMobReward(options.RewardedUnitId));
+        Obj(w, "AdMobBanner", 0, 0, 0, 0).Add(new AdMobBanner(options.BannerUnitId));
 
         // Status, along the top: five rows inside one panel.
         Obj(w, "statusPanel", 0, 391, 524, 174).Add(new Picture { Fill = true, Color = Panel, Border = Gold });

@@ -1,0 +1,22 @@
+using Wakaremichi.Record;
+
+namespace Wakaremichi.Screens;
+
+/// <summary>What the screens are built with; the host fills it in from its catalogue and settings.</summary>
+public sealed class ScreenOptions
+{
+    public required Catalogue Catalogue { get; init; }
+
+    /// <summary>The ad network's policy page, opened from the start-up screen.</summary>
+    public string PolicyUrl { get; init; } = "";
+
+    public string BannerUnitId { get; init; } = "";
+    public string InterstitialUnitId { get; init; } = "";
+    public string RewardedUnitId { get; init; } = "";
+
+    /// <summary>Shows the debug panel on the game screen.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Told once on the start-up screen (a store that was moved aside, a bad setting).</summary>
+    public string? StartupNotice { get; init; }
+}

@@ -41,7 +41,7 @@ public sealed class OverlayDialog : IDialog
 
     public string? Message { get; private set; }
 
-    public void Attach(World w) => world = w;
+    public void Attach(World world) => this.world = world;
 
     public void SetLabels(string yes, string no, string close)
     {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
-using Wakaremichi.Expedition;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Hosting;

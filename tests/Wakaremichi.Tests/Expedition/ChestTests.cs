@@ -1,7 +1,7 @@
-using Wakaremichi.Screens;
-using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
 using Wakaremichi.Record;
+using Wakaremichi.Screens;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.CombatAndChests;
 

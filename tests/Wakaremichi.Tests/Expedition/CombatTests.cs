@@ -1,6 +1,6 @@
-using Wakaremichi.Expedition;
 using System.Numerics;
 using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
 using Wakaremichi.Record;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.CombatAndChests;

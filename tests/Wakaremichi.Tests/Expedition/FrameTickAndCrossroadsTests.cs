@@ -1,6 +1,6 @@
-using Wakaremichi.Expedition;
 using System.Numerics;
 using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
 using Wakaremichi.Tests.Support;
 
 namespace Wakaremichi.Tests.Expedition;

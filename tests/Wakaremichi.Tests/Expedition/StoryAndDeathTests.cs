@@ -1,5 +1,5 @@
-using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.ExpeditionEvents;
 

@@ -1,6 +1,6 @@
-using Wakaremichi.Screens;
-using Wakaremichi.Expedition;
 using Wakaremichi.Engine;
+using Wakaremichi.Expedition;
+using Wakaremichi.Screens;
 using Wakaremichi.Tests.Support;
 using static Wakaremichi.Tests.Support.ExpeditionEvents;
 

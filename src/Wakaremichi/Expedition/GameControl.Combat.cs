@@ -22,6 +22,7 @@ public sealed partial class GameControl
          (420, "リザードマン"), (340, "オオガエル"), (260, "オオトカゲ"), (180, "ホブゴブリン"), (70, "オーク"), (int.MinValue, "ゾンビ")],
     ];
 
+    // By move code, 0 to 20.
     private static readonly string[] Announcements =
     [
         "ひるんでいる\r\n", "様子を見ている\r\n", "休んでいる\r\n", "混乱している\r\n", "うごめいている\r\n", "見つめている\r\n",
@@ -88,9 +89,9 @@ public sealed partial class GameControl
 
     internal static string Announcement(int code) => code switch
     {
-        >= 0 and <= 20 => Announcements[code],
-        30 => "火を吐こうとしている\r\n",
-        31 => "\r\n",
+        >= MoveCode.FirstOpen and <= MoveCode.Light => Announcements[code],
+        MoveCode.Fire => "火を吐こうとしている\r\n",
+        MoveCode.Blank => "\r\n",
         _ => "",
     };
 
@@ -102,8 +103,8 @@ public sealed partial class GameControl
         {
             switch (code)
             {
-                case 20: Light(SHUFFLE_SPAN, red: true); break;
-                case 30: Fire(database.hpMax / 6, red: true, defended: false); break;
+                case MoveCode.Light: Light(SHUFFLE_SPAN, red: true); break;
+                case MoveCode.Fire: Fire(database.hpMax / 6, red: true, defended: false); break;
                 default: TimeOutHit(); break;
             }
         }
@@ -111,20 +112,20 @@ public sealed partial class GameControl
         {
             switch (code)
             {
-                case >= 0 and <= 9: Strike(); break;
-                case >= 10 and <= 19: EnemyHit(); break;
-                case 20: Light(SHUFFLE_SPAN, red: true); break;
-                case 30: Fire(database.hpMax / 8, red: true, defended: false); break;
+                case >= MoveCode.FirstOpen and <= MoveCode.LastOpen: Strike(); break;
+                case >= MoveCode.FirstAttack and <= MoveCode.LastAttack: EnemyHit(); break;
+                case MoveCode.Light: Light(SHUFFLE_SPAN, red: true); break;
+                case MoveCode.Fire: Fire(database.hpMax / 8, red: true, defended: false); break;
             }
         }
         else if (tmp == 1)
         {
             switch (code)
             {
-                case >= 0 and <= 9: EnemyHit(); break;
-                case >= 10 and <= 19: Strike(); break;
-                case 20: Light(4, red: false); break;
-                case 30: Fire(database.hpMax / 12, red: false, defended: true); break;
+                case >= MoveCode.FirstOpen and <= MoveCode.LastOpen: EnemyHit(); break;
+                case >= MoveCode.FirstAttack and <= MoveCode.LastAttack: Strike(); break;
+                case MoveCode.Light: Light(4, red: false); break;
+                case MoveCode.Fire: Fire(database.hpMax / 12, red: false, defended: true); break;
             }
         }
         CloseExchange();

@@ -51,8 +51,8 @@ public sealed partial class GameControl
             timeCount = false;
             if (accel == 1)
             {
-                time = 90;
-                timeSlider.MaxValue = 90;
+                time = ACCEL_TIME;
+                timeSlider.MaxValue = ACCEL_TIME;
                 accelTime -= 1;
                 if (accelTime < 1)
                 {

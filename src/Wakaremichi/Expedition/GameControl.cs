@@ -25,6 +25,7 @@ public sealed partial class GameControl : Behaviour
     public const int HEAL_PRICE = 20;
     public const int CRITICAL_EFFECT = 3;
     public const int DEFAULT_TIME = 180;
+    public const int ACCEL_TIME = 90; // the time gauge while the acceleration trap's effect lasts
     public const int SHUFFLE_SPAN = 8;
     public const int ACCEL_SPAN = 15;
 

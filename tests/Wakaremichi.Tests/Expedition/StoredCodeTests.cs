@@ -25,6 +25,8 @@ public class StoredCodeTests
             [HintCode.Nothing, HintCode.Light, HintCode.Stirring, HintCode.Figure, HintCode.Sound, HintCode.Groan]);
         Assert.Equal([0, 1, 2, 3, 4, 5],
             [FlashCode.None, FlashCode.Red, FlashCode.BlueGreen, FlashCode.Yellow, FlashCode.Grey, FlashCode.Black]);
+        Assert.Equal([0, 9, 10, 19, 20, 30, 31],
+            [MoveCode.FirstOpen, MoveCode.LastOpen, MoveCode.FirstAttack, MoveCode.LastAttack, MoveCode.Light, MoveCode.Fire, MoveCode.Blank]);
         Assert.Equal([0, 1, 16, 17, 32, 33, 34, 35],
             [ItemId.None, ItemId.FirstWeapon, ItemId.LastWeapon, ItemId.FirstArmour, ItemId.LastArmour, ItemId.FireRing, ItemId.IceRing, GameControl.POTION_ID]);
     }

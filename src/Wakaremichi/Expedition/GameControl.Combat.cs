@@ -77,7 +77,7 @@ public sealed partial class GameControl
         SetState(TurnKind.Battle, TurnStep.AttackOrDefend);
         if (shuffleTime >= 1)
         {
-            buttonShuffle = 1;
+            buttonShuffle = SHUFFLE_DRAW;
             shuffleTime -= 1;
         }
         var foe = enemy!;
@@ -232,7 +232,7 @@ public sealed partial class GameControl
     {
         seDeath.Play();
         criticalCount = 0;
-        buttonShuffle = 0;
+        buttonShuffle = SHUFFLE_RESTORE;
         shuffleTime = 0;
         Say(foe.GetEnemyName() + "を倒した\r\n");
         World.Tweens.Fade(enemyPicture, 0, 0.25f);

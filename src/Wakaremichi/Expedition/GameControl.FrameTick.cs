@@ -104,18 +104,18 @@ public sealed partial class GameControl
 
     private void PlaceChoiceButtons()
     {
-        if (buttonShuffle == 0)
+        if (buttonShuffle == SHUFFLE_RESTORE)
         {
             leftButton.Position = LeftPlace;
             rightButton.Position = RightPlace;
-            buttonShuffle = 2;
+            buttonShuffle = SHUFFLE_SETTLED;
         }
-        else if (buttonShuffle == 1)
+        else if (buttonShuffle == SHUFFLE_DRAW)
         {
             bool normal = Random.Range(0, 2) == 1;
             leftButton.Position = normal ? LeftPlace : RightPlace;
             rightButton.Position = normal ? RightPlace : LeftPlace;
-            buttonShuffle = 2;
+            buttonShuffle = SHUFFLE_SETTLED;
         }
     }
 

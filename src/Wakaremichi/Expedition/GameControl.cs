@@ -29,6 +29,11 @@ public sealed partial class GameControl : Behaviour
     public const int SHUFFLE_SPAN = 8;
     public const int ACCEL_SPAN = 15;
 
+    // The choice-button layout requests held in buttonShuffle: restore, draw a layout, settled.
+    public const int SHUFFLE_RESTORE = 0;
+    public const int SHUFFLE_DRAW = 1;
+    public const int SHUFFLE_SETTLED = 2;
+
     private static readonly Vector3 LeftPlace = new(-90, -19, 0);
     private static readonly Vector3 RightPlace = new(90, -19, 0);
     private static readonly Vector3 UnitScale = new(1, 1, 0);
@@ -89,6 +94,7 @@ public sealed partial class GameControl : Behaviour
     public bool needTapGo;
     public bool needBranchButton = true;
     public int buttonShuffle;
+
     public int shuffleTime;
     public string leftText = "";
     public string rightText = "";
@@ -162,7 +168,7 @@ public sealed partial class GameControl : Behaviour
 
     public void TapHealButtonDebug() => hp = database.hpMax;
 
-    public void TapShuffleButtonDebug() => buttonShuffle = 1;
+    public void TapShuffleButtonDebug() => buttonShuffle = SHUFFLE_DRAW;
 
     private int Kind => branchType[0];
 

@@ -66,7 +66,7 @@ public sealed partial class DesktopHost
 
     private static void SetIcon(string assetsDir, IDebugLog log)
     {
-        string icon = Path.Combine(assetsDir, "Sprites", "UI", "icon.png");
+        string icon = Path.Combine(assetsDir, Screens.Pictures.WindowIcon + ".png");
         if (!File.Exists(icon))
         {
             return;

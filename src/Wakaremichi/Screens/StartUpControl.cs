@@ -39,6 +39,13 @@ public sealed class TitleControl : Behaviour
         database.TapSound();
         World.LoadScreen("Record");
     }
+
+    /// <summary>The ? button: the machine's help, where it has one.</summary>
+    public void TapHelpButton()
+    {
+        database.TapSound();
+        World.Device.ShowHelp();
+    }
 }
 
 public sealed class RecordControl : Behaviour

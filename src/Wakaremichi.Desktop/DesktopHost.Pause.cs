@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Wakaremichi.Desktop.Input;
 using Wakaremichi.Desktop.Overlay;
@@ -52,7 +53,10 @@ public sealed partial class DesktopHost
         {
             return;
         }
-        log.Log(pause == PauseReason.None ? "pause: off" : "pause: on (" + pause.ToString().ToLowerInvariant() + ")");
+        long frame = world?.Frame ?? 0;
+        log.Log(pause == PauseReason.None
+            ? string.Create(CultureInfo.InvariantCulture, $"pause: off at frame {frame}")
+            : string.Create(CultureInfo.InvariantCulture, $"pause: on ({pause.ToString().ToLowerInvariant()}) at frame {frame}"));
         loggedPause = pause;
         Invalidate();
     }

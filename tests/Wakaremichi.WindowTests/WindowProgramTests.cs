@@ -283,7 +283,7 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.True(stored["key_totalprogress"] >= 8, $"only {stored["key_totalprogress"]} steps were walked");
     }
 
-    private static string WaitForWindow(DesktopProgram game)
+    internal static string WaitForWindow(DesktopProgram game)
     {
         for (int i = 0; i < 200; i++)
         {
@@ -309,7 +309,7 @@ public sealed class WindowBehaviourTests : IDisposable
         throw new TimeoutException("the window did not appear");
     }
 
-    private static void Key(string window, string key)
+    internal static void Key(string window, string key)
     {
         Tools.Run("xdotool", "windowfocus", "--sync", window);
         Tools.Run("xdotool", "key", "--clearmodifiers", key);
@@ -317,7 +317,7 @@ public sealed class WindowBehaviourTests : IDisposable
     }
 
     /// <summary>F12 saves the frame as screenshot-N.png in the state folder.</summary>
-    private static string Shot(string window, string data, int n)
+    internal static string Shot(string window, string data, int n)
     {
         Key(window, "F12");
         string path = Path.Combine(data, $"screenshot-{n}.png");

@@ -162,7 +162,7 @@ public sealed class HostOverlay
         }
         var o = Create("toast", 0, -424, 480, 56, ToastLayer);
         o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Rgba.FromHex(0xc8b27a) });
-        o.Add(new Label { Text = message, FontSize = message.Length > 24 ? 17 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
+        o.Add(new Label { Text = message, FontSize = message.Length > 30 ? 17 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
         toasts.Add((o, now));
     }
 

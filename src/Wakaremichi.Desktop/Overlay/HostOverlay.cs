@@ -43,7 +43,7 @@ public sealed class HostOverlay
         });
         veil = Create("pauseVeil", 0, 0, 540, 960, VeilLayer);
         veil.Add(new Picture { Fill = true, Color = new Rgba(0, 0, 0, 0.55f) });
-        veilText = Create("pauseText", 0, 40, 360, 110, VeilLayer);
+        veilText = Create("pauseText", 0, 170, 300, 96, VeilLayer);
         veilText.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x1a1c2a, 0.96f), Border = Rgba.FromHex(0xc8b27a) });
         veilText.Add(new Label { Text = "一時停止", FontSize = 44, Color = Rgba.FromHex(0xe8e4f0) });
         veil.SetActive(false);

@@ -65,6 +65,44 @@ public sealed partial class DesktopFeelTests : IDisposable
     }
 
     [WindowToolsFact("xdotool", "tesseract")]
+    public void The_keyboard_reaches_every_button_a_held_key_presses_once_and_a_link_that_cannot_open_shows_its_address()
+    {
+        // A machine without a browser: the opener is there but fails, as xdg-open does with nothing to open with.
+        string bin = Path.Combine(dir, "bin");
+        Directory.CreateDirectory(bin);
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string data = Path.Combine(dir, "data");
+        using var game = DesktopProgram.Start(new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") },
+            "--data-dir", data, "--exit-after-frames", "100000");
+        string window = WaitForWindow(game);
+        WaitForLog(data, "window: first frame");
+
+        // Tab stands on the policy link first; Enter follows it.
+        Key(window, "Tab");
+        Key(window, "Return");
+        WaitForLog(data, "could not open address https://");
+        Assert.Contains(Lines(data), l => l.StartsWith("notice: ブラウザを開けませんでした", StringComparison.Ordinal) && l.Contains("https://", StringComparison.Ordinal));
+        Assert.Contains("ブラウザを開けませんでした", Tools.Read(Shot(window, data, 1)), StringComparison.Ordinal);
+
+        // Held for 1.5 s on 同意する: the title, and not the game a repeat would start.
+        Key(window, "Tab");
+        Tools.Run("xdotool", "keydown", "Return");
+        Thread.Sleep(1500);
+        Tools.Run("xdotool", "keyup", "Return");
+        string title = Tools.Read(Shot(window, data, 2));
+        Assert.Contains("ダンジョンの奥へ", title, StringComparison.Ordinal);
+
+        // ?, はじめる, 記録を見る: the third Tab reaches the records, which no key of its own does.
+        Key(window, "Tab");
+        Key(window, "Tab");
+        Key(window, "Tab");
+        Key(window, "space");
+        Assert.Contains("最高レベル", Tools.Read(Shot(window, data, 3)), StringComparison.Ordinal);
+    }
+
+    [WindowToolsFact("xdotool", "tesseract")]
     public void Esc_a_hidden_window_and_the_panels_stop_a_battle_exchange_where_it_stands()
     {
         string data = Path.Combine(dir, "data");

@@ -111,7 +111,7 @@ public sealed class HostOverlay
         bool changed = false;
         while (incoming.TryDequeue(out string? message))
         {
-            Log.Log("notice: " + message);
+            Log.Log("notice: " + message.Replace("\r\n", " ", StringComparison.Ordinal));
             AddToast(message, now);
             changed = true;
         }
@@ -150,20 +150,24 @@ public sealed class HostOverlay
 
     private void AddToast(string message, double now)
     {
-        // The newest at the bottom; older ones step up.
-        foreach (var (box, _) in toasts)
-        {
-            box.Position += new Vector3(0, 64, 0);
-        }
         if (toasts.Count >= 3)
         {
             Layer.Destroy(toasts[0].Box);
             toasts.RemoveAt(0);
         }
-        var o = Create("toast", 0, -424, 480, 56, ToastLayer);
+        bool two = message.Contains("\r\n", StringComparison.Ordinal);
+        var o = Create("toast", 0, 0, 500, two ? 84 : 56, ToastLayer);
         o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Rgba.FromHex(0xc8b27a) });
-        o.Add(new Label { Text = message, FontSize = message.Length > 30 ? 17 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
+        o.Add(new Label { Text = message, FontSize = two || message.Length > 30 ? 18 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
         toasts.Add((o, now));
+        // The newest lowest, just above the canvas's foot; older ones stand above it.
+        float bottom = -452;
+        for (int i = toasts.Count - 1; i >= 0; i--)
+        {
+            var box = toasts[i].Box;
+            box.Position = new Vector3(0, bottom + (box.Size.Y / 2), 0);
+            bottom += box.Size.Y + 8;
+        }
     }
 
     private static bool SetAlpha(GameObject box, float alpha)

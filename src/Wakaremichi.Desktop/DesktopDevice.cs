@@ -23,8 +23,11 @@ public sealed class DesktopDevice : IDevice
     /// <summary>How long a browser opener may take to fail before the address counts as opened.</summary>
     public static TimeSpan OpenerGrace { get; set; } = TimeSpan.FromSeconds(4);
 
-    /// <summary>What the player should be told about an action (an address opened or not); may come from another thread.</summary>
-    public event Action<string>? Notice;
+    /// <summary>How long an address that could not be opened stays on screen, so it can be typed.</summary>
+    public const float AddressNoticeSeconds = 15;
+
+    /// <summary>What the player should be told about an action (an address opened or not), and for how many seconds; may come from another thread.</summary>
+    public event Action<string, float>? Notice;
 
     /// <summary>The game asked for the help screen.</summary>
     public event Action? HelpRequested;
@@ -71,7 +74,7 @@ public sealed class DesktopDevice : IDevice
         if (p is null)
         {
             log.Log($"opened address: {url}");
-            Notice?.Invoke("ブラウザでページを開きました");
+            Notice?.Invoke("ブラウザでページを開きました", 0);
             return;
         }
         // The opener itself starts at once; whether a browser came of it shows in how it ends.
@@ -86,14 +89,14 @@ public sealed class DesktopDevice : IDevice
                 }
             }
             log.Log($"opened address: {url}");
-            Notice?.Invoke("ブラウザでページを開きました");
+            Notice?.Invoke("ブラウザでページを開きました", 0);
         });
     }
 
     private void NotOpened(string url, string why)
     {
         log.Log($"could not open address {url}: {why}");
-        Notice?.Invoke("ブラウザを開けませんでした。このアドレスを入力してください：\r\n" + url);
+        Notice?.Invoke("ブラウザを開けませんでした。アドレス：\r\n" + url, AddressNoticeSeconds);
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     public bool RedrawRequested => redraw;
 
     /// <summary>Shows a short notice over the game; safe from any thread (a save that failed, a link that did not open).</summary>
-    public void Notify(string message) => overlay.Notify(message);
+    public void Notify(string message, float seconds = 0) => overlay.Notify(message, seconds);
 
     /// <summary>The window's own layer: notices, the veil and the panels.</summary>
     public HostOverlay Overlay => overlay;

@@ -61,6 +61,11 @@ public sealed class InputRouter
 
     public void Frame(World world, CanvasView view)
     {
+        if (focusName is not null && (focusWorld != world || focusScreen != world.ScreenVersion || focusModal != world.ModalLayer))
+        {
+            // A new screen, a dialog or card opened or closed: the ring starts afresh there.
+            HideFocus();
+        }
         var mouse = Raylib.GetMousePosition();
         var hit = view.HitButton(world, mouse);
         if (mouse != lastMouse && !float.IsNaN(lastMouse.X))
@@ -151,26 +156,6 @@ public sealed class InputRouter
     {
         bool enter = keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter);
         bool back = keys.Pressed(KeyboardKey.Escape) || keys.Pressed(KeyboardKey.Backspace);
-        if (world.Dialog.IsOpen)
-        {
-            if (enter || keys.Pressed(KeyboardKey.Y))
-            {
-                Answer(world, true);
-            }
-            else if (keys.Pressed(KeyboardKey.N) || back)
-            {
-                Answer(world, false);
-            }
-            else if (keys.Pressed(KeyboardKey.Space))
-            {
-                Press(world, InputKey.Confirm);
-            }
-            return;
-        }
-        if (back)
-        {
-            Back(world);
-        }
         if (keys.Pressed(KeyboardKey.Tab))
         {
             MoveFocus(world, keys.PressedWithShift(KeyboardKey.Tab) ? -1 : 1);
@@ -182,6 +167,38 @@ public sealed class InputRouter
         if (keys.Pressed(KeyboardKey.Up))
         {
             MoveFocus(world, -1);
+        }
+        if (world.Dialog.IsOpen)
+        {
+            // Y and N answer; Enter and Space press the button under the ring, else Yes; Esc is No.
+            if (keys.Pressed(KeyboardKey.Y))
+            {
+                Answer(world, true);
+            }
+            else if (keys.Pressed(KeyboardKey.N) || back)
+            {
+                Answer(world, false);
+            }
+            else if (enter || keys.Pressed(KeyboardKey.Space))
+            {
+                if (Focused(world) is { } f)
+                {
+                    Tap(world, f);
+                }
+                else
+                {
+                    Answer(world, true);
+                }
+            }
+            else if (keys.Pressed(KeyboardKey.Left) || keys.Pressed(KeyboardKey.Right))
+            {
+                MoveFocus(world, keys.Pressed(KeyboardKey.Left) ? -1 : 1);
+            }
+            return;
+        }
+        if (back)
+        {
+            Back(world);
         }
         if (enter || keys.Pressed(KeyboardKey.Space))
         {
@@ -208,7 +225,11 @@ public sealed class InputRouter
         bool b = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
         if (world.Dialog.IsOpen)
         {
-            if (a)
+            if (a && Focused(world) is { } f)
+            {
+                Tap(world, f);
+            }
+            else if (a)
             {
                 Answer(world, true);
             }

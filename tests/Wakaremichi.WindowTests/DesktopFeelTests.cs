@@ -100,6 +100,20 @@ public sealed partial class DesktopFeelTests : IDisposable
         Key(window, "Tab");
         Key(window, "space");
         Assert.Contains("最高レベル", Tools.Read(Shot(window, data, 3)), StringComparison.Ordinal);
+
+        // The quit dialog: the ring on No, Enter presses No (not Yes); then Enter alone is Yes.
+        Key(window, "Escape");
+        PausedAt(data, "dialog", 1);
+        Key(window, "Tab");
+        Key(window, "Tab");
+        Key(window, "Return");
+        ResumedAt(data, 1);
+        Assert.Contains("result:False", Lines(data));
+        Assert.False(game.Process.HasExited, "Enter on No quit the game");
+        Key(window, "Escape");
+        PausedAt(data, "dialog", 2);
+        Key(window, "Return");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
     [WindowToolsFact("xdotool", "tesseract")]

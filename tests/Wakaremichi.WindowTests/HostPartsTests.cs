@@ -138,7 +138,7 @@ public class DesktopDeviceTests
             "fails" => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "exit 3" } }),
             _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "exit 0" } }),
         });
-        device.Notice += notices.Add;
+        device.Notice += (text, _) => notices.Add(text);
 
         device.OpenUrl(url);
 

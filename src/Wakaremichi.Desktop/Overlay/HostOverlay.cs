@@ -22,8 +22,8 @@ public sealed class HostOverlay
     private const int IconLayer = 850;
     private const int ToastLayer = 900;
 
-    private readonly ConcurrentQueue<string> incoming = new();
-    private readonly List<(GameObject Box, double ShownAt)> toasts = new();
+    private readonly ConcurrentQueue<(string Text, float Seconds)> incoming = new();
+    private readonly List<(GameObject Box, double Until)> toasts = new();
     private readonly GameObject veil;
     private readonly GameObject veilText;
     private readonly GameObject muteIcon;
@@ -66,8 +66,8 @@ public sealed class HostOverlay
 
     public bool PanelOpen => panel is not null;
 
-    /// <summary>Shows a notice for a moment. Safe from any thread; it appears on the next frame.</summary>
-    public void Notify(string message) => incoming.Enqueue(message);
+    /// <summary>Shows a notice for a moment (or the seconds given). Safe from any thread; it appears on the next frame.</summary>
+    public void Notify(string message, float seconds = 0) => incoming.Enqueue((message, seconds > 0 ? seconds : ToastSeconds));
 
     /// <summary>The notices on screen now, oldest first.</summary>
     public IEnumerable<string> ToastTexts => toasts.Select(t => t.Box.Get<Label>()!.Text);
@@ -109,24 +109,24 @@ public sealed class HostOverlay
     public void Update(double now, PauseReason pause, bool muted)
     {
         bool changed = false;
-        while (incoming.TryDequeue(out string? message))
+        while (incoming.TryDequeue(out var notice))
         {
-            Log.Log("notice: " + message.Replace("\r\n", " ", StringComparison.Ordinal));
-            AddToast(message, now);
+            Log.Log("notice: " + notice.Text.Replace("\r\n", " ", StringComparison.Ordinal));
+            AddToast(notice.Text, now + notice.Seconds);
             changed = true;
         }
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
-            var (box, shownAt) = toasts[i];
-            double age = now - shownAt;
-            if (age >= ToastSeconds)
+            var (box, until) = toasts[i];
+            double left = until - now;
+            if (left <= 0)
             {
                 Layer.Destroy(box);
                 toasts.RemoveAt(i);
                 changed = true;
                 continue;
             }
-            float alpha = age > ToastSeconds - FadeSeconds ? (float)((ToastSeconds - age) / FadeSeconds) : 1f;
+            float alpha = left < FadeSeconds ? (float)(left / FadeSeconds) : 1f;
             changed |= SetAlpha(box, alpha);
         }
         // The quiet veil only where nothing else already covers the screen.
@@ -148,7 +148,7 @@ public sealed class HostOverlay
         }
     }
 
-    private void AddToast(string message, double now)
+    private void AddToast(string message, double until)
     {
         if (toasts.Count >= 3)
         {
@@ -159,7 +159,7 @@ public sealed class HostOverlay
         var o = Create("toast", 0, 0, 500, two ? 84 : 56, ToastLayer);
         o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Rgba.FromHex(0xc8b27a) });
         o.Add(new Label { Text = message, FontSize = two || message.Length > 30 ? 18 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
-        toasts.Add((o, now));
+        toasts.Add((o, until));
         // The newest lowest, just above the canvas's foot; older ones stand above it.
         float bottom = -452;
         for (int i = toasts.Count - 1; i >= 0; i--)

@@ -165,6 +165,35 @@ public sealed partial class DesktopFeelTests : IDisposable
         Assert.False(SameAbove(running1, running2), "the gauge did not move after the pause: the test shows nothing");
     }
 
+    /// <summary>The pause takes no steps, and a recording made across it still replays headless to the same store.</summary>
+    [WindowToolsFact("xdotool")]
+    public void A_recording_across_the_quit_dialog_and_the_help_replays_to_the_same_store()
+    {
+        string data = Path.Combine(dir, "data");
+        string record = Path.Combine(dir, "recorded.txt");
+        using (var game = DesktopProgram.Start("--data-dir", data, "--seed", "7", "--record", record, "--exit-after-frames", "100000"))
+        {
+            string window = WaitForWindow(game);
+            WaitForLog(data, "window: first frame");
+            foreach (string key in new[] { "Return", "Return", "Right", "Return", "Left", "Return", "Escape", "n", "F1", "Escape", "Left", "Return", "Left" })
+            {
+                Key(window, key);
+            }
+            Thread.Sleep(500);
+            Key(window, "Escape");
+            // The third pause: the dialog, the help, the dialog again.
+            PausedAt(data, "dialog", 3);
+            Key(window, "y");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+        string script = File.ReadAllText(record);
+        Assert.Contains("dialog back", script, StringComparison.Ordinal);
+        Assert.Contains("dialog no", script, StringComparison.Ordinal);
+        var live = Wakaremichi.Engine.FilePreferenceStore.Parse(File.ReadAllText(Path.Combine(data, Wakaremichi.Engine.FilePreferenceStore.FileName)), out string? problem);
+        Assert.Null(problem);
+        Assert.Equal(Headless(script).OrderBy(kv => kv.Key), live!.OrderBy(kv => kv.Key));
+    }
+
     [WindowToolsFact("xdotool", "tesseract")]
     public void The_house_card_closes_with_esc_as_a_phones_back_key_would()
     {

@@ -185,7 +185,7 @@ public sealed class WindowBehaviourTests : IDisposable
     }
 
     /// <summary>What the store holds on disk after the same script on the headless game.</summary>
-    private static Dictionary<string, int> Headless(string script)
+    internal static Dictionary<string, int> Headless(string script)
     {
         var commands = Script.Parse(script);
         var store = new MemoryPreferenceStore();

@@ -57,6 +57,11 @@ public sealed partial class DesktopHost
             if (w != windowedWidth || h != windowedHeight)
             {
                 Invalidate();
+                if (overlay.Panel is SettingsPanel)
+                {
+                    // Its window size buttons mark the size the window now has.
+                    overlay.Rebuild();
+                }
             }
             windowedWidth = w;
             windowedHeight = h;

@@ -121,6 +121,112 @@ public class HostOverlayTests
     }
 }
 
+public class OverlayContrastTests
+{
+    private static double Luminance(Rgba c)
+    {
+        static double Lin(double v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Lin(c.R)) + (0.7152 * Lin(c.G)) + (0.0722 * Lin(c.B));
+    }
+
+    private static Rgba Over(Rgba top, Rgba under) =>
+        new((top.R * top.A) + (under.R * (1 - top.A)), (top.G * top.A) + (under.G * (1 - top.A)), (top.B * top.A) + (under.B * (1 - top.A)), 1);
+
+    /// <summary>Every text of the help, the settings, a notice and the veil reads at 4.5:1 or better on what is behind it (the brightest game screen under the dims).</summary>
+    [Theory]
+    [InlineData("help")]
+    [InlineData("settings")]
+    [InlineData("notice")]
+    public void Every_overlay_text_has_at_least_4_5_to_1(string what)
+    {
+        var overlay = new HostOverlay(new MemoryLog(), new HeadlessDevice(new MemoryLog()), new RecordingAudio());
+        if (what == "help")
+        {
+            overlay.Open(new HelpPanel("/home/u/.local/share/wakaremichi", () => { }, () => { }));
+        }
+        else if (what == "settings")
+        {
+            overlay.Open(new SettingsPanel(new HostOverlayTestsTarget(), () => { }, () => { }));
+        }
+        else
+        {
+            overlay.Notify("画面を保存しました：screenshot-1.png");
+        }
+        overlay.Update(0, PauseReason.Unfocused, muted: false);
+        var objects = overlay.Layer.Objects;
+        var failures = new List<string>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.Active || o.Get<Label>() is not { } label || label.Text.Length == 0)
+            {
+                continue;
+            }
+            // Under everything, white: the worst case for light text that a dim has to cover.
+            var behind = Rgba.White;
+            for (int j = 0; j <= i; j++)
+            {
+                var u = objects[j];
+                bool covers = u.Active && MathF.Abs(o.Position.X - u.Position.X) <= u.Size.X / 2 && MathF.Abs(o.Position.Y - u.Position.Y) <= u.Size.Y / 2;
+                if (covers && u.Get<Button>() is { } b)
+                {
+                    behind = Over(b.Color, behind);
+                }
+                else if (covers && u.Get<Picture>() is { Fill: true } p)
+                {
+                    behind = Over(p.Color, behind);
+                }
+            }
+            double la = Luminance(Over(label.Color, behind)), lb = Luminance(behind);
+            double c = (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+            if (c < 4.5)
+            {
+                failures.Add($"{o.Name} \"{label.Text}\" {c:0.00}:1");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+}
+
+internal sealed class HostOverlayTestsTarget : ISettingsTarget
+{
+    public float EffectsVolume => 0.8f;
+    public float MusicVolume => 0.45f;
+    public bool Muted => false;
+    public bool Fullscreen => false;
+    public bool PauseWhenUnfocused => true;
+    public string AdsMode => "house";
+    public float? WindowScale => 1f;
+
+    public void SetEffectsVolume(float v)
+    {
+    }
+
+    public void SetMusicVolume(float v)
+    {
+    }
+
+    public void SetMuted(bool muted)
+    {
+    }
+
+    public void ToggleFullscreen()
+    {
+    }
+
+    public void SetWindowScale(float scale)
+    {
+    }
+
+    public void SetPauseWhenUnfocused(bool on)
+    {
+    }
+
+    public void SetAdsMode(string mode)
+    {
+    }
+}
+
 public class ElfSymbolTests
 {
     private static string RaylibLibrary => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");

@@ -120,7 +120,7 @@ public sealed class WindowBehaviourTests : IDisposable
         var at = CanvasView.Fit(size.Width, size.Height).ToWindow(new Vector2(0, -300));
         Tools.Run("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
         Thread.Sleep(200);
-        // Held a moment, as a hand does: a press and release inside one frame is not a click to raylib.
+        // Held a moment, as a hand does (the 0 ms click has a test of its own).
         Tools.Run("xdotool", "mousedown", "1");
         Thread.Sleep(150);
         Tools.Run("xdotool", "mouseup", "1");

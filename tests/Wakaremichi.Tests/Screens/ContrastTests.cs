@@ -78,13 +78,9 @@ public sealed class ContrastTests
                 {
                     layers.Add(b.Color);
                 }
-                else if (u.Get<Picture>() is { Fill: true, Path: null } p && j != i)
+                else if (u.Get<Picture>() is { Fill: true, Path: null } p)
                 {
                     layers.Add(p.Color);
-                }
-                else if (u.Get<Picture>() is { Fill: true, Path: null } own && j == i)
-                {
-                    layers.Add(own.Color);
                 }
             }
             foreach (var l in layers)

@@ -9,6 +9,9 @@ internal static class Colors
     public static readonly Color Bars = new(8, 8, 12, 255);
     public static readonly Color Canvas = new(0, 0, 0, 255);
 
+    /// <summary>The keyboard's focus ring.</summary>
+    public static readonly Rgba FocusRing = Rgba.FromHex(0xffe27a);
+
     public static Color From(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     public static Rgba Lerp(Rgba a, Rgba b, float t) =>

@@ -38,8 +38,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
     }
 
     public bool Ready { get; }
-    public float EffectsVolume { get; }
-    public float MusicVolume { get; }
+    public float EffectsVolume { get; private set; }
+    public float MusicVolume { get; private set; }
     public bool Muted { get; private set; }
 
     public string? CurrentMusic => musicTrack;
@@ -49,6 +49,27 @@ public sealed class DesktopAudio : IAudio, IDisposable
         Muted = !Muted;
         ApplyMute();
         log.Log(Muted ? "audio: muted" : "audio: unmuted");
+    }
+
+    public void SetEffectsVolume(float volume)
+    {
+        EffectsVolume = Math.Clamp(volume, 0, 1);
+        foreach (var voices in clips.Values)
+        {
+            foreach (var s in voices ?? [])
+            {
+                Raylib.SetSoundVolume(s, EffectsVolume);
+            }
+        }
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        MusicVolume = Math.Clamp(volume, 0, 1);
+        if (musicLoaded)
+        {
+            Raylib.SetMusicVolume(music, MusicVolume);
+        }
     }
 
     public void Play(string clip)

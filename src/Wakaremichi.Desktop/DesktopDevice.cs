@@ -11,14 +11,28 @@ namespace Wakaremichi.Desktop;
 public sealed class DesktopDevice : IDevice
 {
     private readonly IDebugLog log;
-    private readonly Action<ProcessStartInfo> start;
+    private readonly Func<ProcessStartInfo, Process?> start;
     private bool backPending;
 
-    public DesktopDevice(IDebugLog log, Action<ProcessStartInfo>? start = null)
+    public DesktopDevice(IDebugLog log, Func<ProcessStartInfo, Process?>? start = null)
     {
         this.log = log;
-        this.start = start ?? StartDetached;
+        this.start = start ?? Process.Start;
     }
+
+    /// <summary>How long a browser opener may take to fail before the address counts as opened.</summary>
+    public static TimeSpan OpenerGrace { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long an address that could not be opened stays on screen, so it can be typed.</summary>
+    public const float AddressNoticeSeconds = 15;
+
+    /// <summary>What the player should be told about an action (an address opened or not), and for how many seconds; may come from another thread.</summary>
+    public event Action<string, float>? Notice;
+
+    /// <summary>The game asked for the help screen.</summary>
+    public event Action? HelpRequested;
+
+    public void ShowHelp() => HelpRequested?.Invoke();
 
     public bool HasBackKey => true;
 
@@ -47,15 +61,42 @@ public sealed class DesktopDevice : IDevice
             log.Log($"refused to open address: {url}");
             return;
         }
+        Process? p;
         try
         {
-            start(BrowserCommand(url));
-            log.Log($"opened address: {url}");
+            p = start(BrowserCommand(url));
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Log($"could not open address {url}: {e.Message}");
+            NotOpened(url, e.Message);
+            return;
         }
+        if (p is null)
+        {
+            log.Log($"opened address: {url}");
+            Notice?.Invoke("ブラウザでページを開きました", 0);
+            return;
+        }
+        // The opener itself starts at once; whether a browser came of it shows in how it ends.
+        _ = Task.Run(() =>
+        {
+            using (p)
+            {
+                if (p.WaitForExit(OpenerGrace) && p.ExitCode != 0)
+                {
+                    NotOpened(url, $"{p.StartInfo.FileName} ended with {p.ExitCode}");
+                    return;
+                }
+            }
+            log.Log($"opened address: {url}");
+            Notice?.Invoke("ブラウザでページを開きました", 0);
+        });
+    }
+
+    private void NotOpened(string url, string why)
+    {
+        log.Log($"could not open address {url}: {why}");
+        Notice?.Invoke("ブラウザを開けませんでした。アドレス：\r\n" + url, AddressNoticeSeconds);
     }
 
     /// <summary>
@@ -68,10 +109,5 @@ public sealed class DesktopDevice : IDevice
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, CreateNoWindow = true };
         psi.ArgumentList.Add(url);
         return psi;
-    }
-
-    private static void StartDetached(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi);
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class DesktopHost
     /// Draws the world as it is right now into an off-screen picture of the window's size and
     /// saves it, so a script's screenshot shows exactly the moment it was asked for.
     /// </summary>
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -21,13 +21,13 @@ public sealed partial class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Log($"screenshot: cannot create the folder for {path}: {e.Message}");
-            return;
+            return false;
         }
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(target);
-        renderer.Draw(World, CanvasView.Fit(w, h));
+        DrawAll(World, CanvasView.Fit(w, h));
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
@@ -37,6 +37,7 @@ public sealed partial class DesktopHost
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         log.Log(ok ? $"screenshot: {path}" : $"screenshot: could not write {path}");
+        return ok;
     }
 
     private string NextF12Path()

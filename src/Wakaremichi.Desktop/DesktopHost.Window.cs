@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
@@ -16,14 +17,15 @@ public sealed partial class DesktopHost
     {
         RaylibLog.Attach(log, options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         // Esc is the game's back key, not raylib's way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(Settings.MinWindowWidth, Settings.MinWindowHeight);
+        Input.GlfwEvents.Attach(log);
         var fitted = WindowSizeFor(options.Width, options.Height, Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
         if ((int)fitted.Y != options.Height)
         {
@@ -54,12 +56,14 @@ public sealed partial class DesktopHost
         return host;
     }
 
-    private void ToggleFullscreen()
+    public void ToggleFullscreen()
     {
         // Borderless on the desktop's own mode: no display mode switch, quick to leave again.
         Raylib.ToggleBorderlessWindowed();
         fullscreen = !fullscreen;
         log.Log(fullscreen ? "window: full screen" : "window: windowed");
+        Notify(fullscreen ? "全画面にしました（F11 で戻ります）" : "窓に戻しました");
+        Invalidate();
     }
 
     private void SaveWindowState() => new WindowState(windowedWidth, windowedHeight, fullscreen).Save(options.StateDir, log);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
@@ -25,7 +26,10 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private readonly InputRouter input;
     private readonly GlyphCache glyphs;
     private readonly Renderer renderer;
+    private readonly HostOverlay overlay;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private World? world;
+    private bool redraw = true;
     private ScriptPlayer? replay;
     private double accumulator;
     private bool quit;
@@ -41,7 +45,30 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         renderer = new Renderer(options.AssetsDir, glyphs, log);
         windowedWidth = options.Width;
         windowedHeight = options.Height;
+        pauseWhenUnfocused = options.PauseWhenUnfocused;
+        adsMode = options.AdsMode;
+        overlay = new HostOverlay(log, device, audio);
+        overlay.Changed += Invalidate;
+        input.Changed += Invalidate;
+        input.BackOverride = ClosePanel;
+        device.Notice += Notify;
+        device.HelpRequested += () => helpWanted = true;
     }
+
+    /// <summary>
+    /// The picture has changed and must be drawn again. Everything the window puts over the game
+    /// (notices, the veil, panels, hovers, the focus ring) calls this when its look changes.
+    /// </summary>
+    public void Invalidate() => redraw = true;
+
+    /// <summary>Whether something asked for a new picture since the last one was drawn.</summary>
+    public bool RedrawRequested => redraw;
+
+    /// <summary>Shows a short notice over the game; safe from any thread (a save that failed, a link that did not open).</summary>
+    public void Notify(string message, float seconds = 0) => overlay.Notify(message, seconds);
+
+    /// <summary>The window's own layer: notices, the veil and the panels.</summary>
+    public HostOverlay Overlay => overlay;
 
     public World World => world ?? throw new InvalidOperationException("no world yet");
 
@@ -84,9 +111,24 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (replay is null)
             {
-                input.Frame(World, view);
+                RouteInput(view);
             }
-            StepFromClock();
+            var pause = PauseNow();
+            NotePause(pause);
+            if (pause == PauseReason.None)
+            {
+                StepFromClock();
+            }
+            else
+            {
+                // Nothing of the world moves; only an answer to its open dialog is taken, so it can close.
+                accumulator = 0;
+                if (World.Dialog.IsOpen)
+                {
+                    World.Dialog.Update();
+                }
+            }
+            overlay.Update(clock.Elapsed.TotalSeconds, PauseNow(), audio.Muted);
             Draw(World, view);
             if (first)
             {
@@ -111,14 +153,31 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private void Draw(World w, CanvasView view)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(w, view);
+        DrawAll(w, view);
         Raylib.EndDrawing();
+        redraw = false;
         bool f12 = keys.Pressed(KeyboardKey.F12);
         if (f12)
         {
-            SaveScreenshot(NextF12Path());
+            string path = NextF12Path();
+            if (SaveScreenshot(path))
+            {
+                Notify("画面を保存しました：" + Path.GetFileName(path));
+            }
+            else
+            {
+                Notify("画面を保存できませんでした");
+            }
         }
         RemoveRaylibCaptures(f12);
+    }
+
+    /// <summary>The game, then the window's layer over it, then the focus ring.</summary>
+    private void DrawAll(World w, CanvasView view)
+    {
+        renderer.Draw(w, view);
+        var top = overlay.PanelOpen ? overlay.Layer : w;
+        renderer.DrawOver(overlay.Layer, input.Focused(top), view);
     }
 
     public void Dispose()

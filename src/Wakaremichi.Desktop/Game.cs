@@ -126,6 +126,10 @@ internal static class Game
                 ExitAfterFrames = args.ExitAfterFrames,
                 ExitAfterReplay = args.ExitAfterReplay,
                 Verbose = args.Verbose,
+                UserSettingsPath = Launch.Paths.UserSettingsPath,
+                SaveDir = Launch.Paths.DataDir,
+                PauseWhenUnfocused = settings.PauseWhenUnfocused,
+                AdsMode = settings.AdsMode,
             };
 
             RecordingSink? recording = null;

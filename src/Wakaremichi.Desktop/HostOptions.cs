@@ -12,4 +12,14 @@ public sealed class HostOptions
     public long? ExitAfterFrames { get; init; }
     public bool ExitAfterReplay { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>The user's settings.json, where the settings screen writes; null: changes are not saved.</summary>
+    public string? UserSettingsPath { get; init; }
+
+    /// <summary>Where the save lives, as the help tells it.</summary>
+    public string SaveDir { get; init; } = "";
+
+    public bool PauseWhenUnfocused { get; init; } = true;
+
+    public string AdsMode { get; init; } = "off";
 }

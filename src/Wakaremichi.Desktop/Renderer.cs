@@ -51,6 +51,31 @@ public sealed class Renderer : IDisposable
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Another world's objects over the picture (the window's own layer), and the keyboard's focus ring.</summary>
+    public void DrawOver(World layer, GameObject? focused, CanvasView view)
+    {
+        var canvas = view.Canvas;
+        Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+        foreach (var o in layer.Objects)
+        {
+            if (o.Active)
+            {
+                DrawObject(o, view);
+            }
+        }
+        if (focused is not null)
+        {
+            // Two rings, light on dark, so it shows on any face.
+            var r = view.Rect(focused);
+            float pad = 5 * view.Scale;
+            var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+            Raylib.DrawRectangleRoundedLinesEx(outer, 0.3f, 8, MathF.Max(2, 4 * view.Scale), Colors.From(Colors.FocusRing));
+            var inner = new Rectangle(r.X - (pad / 3), r.Y - (pad / 3), r.Width + (pad * 2 / 3), r.Height + (pad * 2 / 3));
+            Raylib.DrawRectangleRoundedLinesEx(inner, 0.3f, 8, MathF.Max(1, 1.5f * view.Scale), new Color(0, 0, 0, 255));
+        }
+        Raylib.EndScissorMode();
+    }
+
     private void DrawObject(GameObject o, CanvasView view)
     {
         var rect = view.Rect(o);

@@ -95,7 +95,7 @@ public class DesktopDeviceTests
     public void A_web_address_goes_to_the_platform_opener_as_one_argument_without_a_shell()
     {
         var started = new List<ProcessStartInfo>();
-        var device = new DesktopDevice(new MemoryLog(), started.Add);
+        var device = new DesktopDevice(new MemoryLog(), psi => { started.Add(psi); return null; });
         const string url = "https://policies.google.com/technologies/ads?hl=ja&x=1;rm -rf ~";
 
         device.OpenUrl(url);
@@ -117,9 +117,43 @@ public class DesktopDeviceTests
     {
         var started = new List<ProcessStartInfo>();
         var log = new MemoryLog();
-        new DesktopDevice(log, started.Add).OpenUrl(url);
+        new DesktopDevice(log, psi => { started.Add(psi); return null; }).OpenUrl(url);
         Assert.Empty(started);
         Assert.Contains(log.Lines, l => l.StartsWith("refused", StringComparison.Ordinal));
+    }
+
+    /// <summary>No browser: the opener cannot start, or starts and fails. The player is shown the address to type, and the log has it.</summary>
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("fails")]
+    [InlineData("works")]
+    public void Whether_the_address_opened_is_told_and_a_failure_shows_the_address(string opener)
+    {
+        const string url = "https://example.com/policy";
+        var log = new MemoryLog();
+        var notices = new System.Collections.Concurrent.BlockingCollection<string>();
+        var device = new DesktopDevice(log, psi => opener switch
+        {
+            "missing" => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"),
+            "fails" => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "exit 3" } }),
+            _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "exit 0" } }),
+        });
+        device.Notice += (text, _) => notices.Add(text);
+
+        device.OpenUrl(url);
+
+        Assert.True(notices.TryTake(out string? notice, TimeSpan.FromSeconds(20)), "nothing was told");
+        if (opener == "works")
+        {
+            Assert.DoesNotContain(url, notice, StringComparison.Ordinal);
+            Assert.Contains(log.Lines, l => l == "opened address: " + url);
+        }
+        else
+        {
+            Assert.Contains(url, notice, StringComparison.Ordinal);
+            Assert.Contains("開けませんでした", notice, StringComparison.Ordinal);
+            Assert.Contains(log.Lines, l => l.StartsWith("could not open address " + url, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

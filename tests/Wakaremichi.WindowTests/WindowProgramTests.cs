@@ -120,7 +120,7 @@ public sealed class WindowBehaviourTests : IDisposable
         var at = CanvasView.Fit(size.Width, size.Height).ToWindow(new Vector2(0, -300));
         Tools.Run("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
         Thread.Sleep(200);
-        // Held a moment, as a hand does: a press and release inside one frame is not a click to raylib.
+        // Held a moment, as a hand does (the 0 ms click has a test of its own).
         Tools.Run("xdotool", "mousedown", "1");
         Thread.Sleep(150);
         Tools.Run("xdotool", "mouseup", "1");
@@ -185,7 +185,7 @@ public sealed class WindowBehaviourTests : IDisposable
     }
 
     /// <summary>What the store holds on disk after the same script on the headless game.</summary>
-    private static Dictionary<string, int> Headless(string script)
+    internal static Dictionary<string, int> Headless(string script)
     {
         var commands = Script.Parse(script);
         var store = new MemoryPreferenceStore();
@@ -283,7 +283,7 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.True(stored["key_totalprogress"] >= 8, $"only {stored["key_totalprogress"]} steps were walked");
     }
 
-    private static string WaitForWindow(DesktopProgram game)
+    internal static string WaitForWindow(DesktopProgram game)
     {
         for (int i = 0; i < 200; i++)
         {
@@ -309,7 +309,7 @@ public sealed class WindowBehaviourTests : IDisposable
         throw new TimeoutException("the window did not appear");
     }
 
-    private static void Key(string window, string key)
+    internal static void Key(string window, string key)
     {
         Tools.Run("xdotool", "windowfocus", "--sync", window);
         Tools.Run("xdotool", "key", "--clearmodifiers", key);
@@ -317,7 +317,7 @@ public sealed class WindowBehaviourTests : IDisposable
     }
 
     /// <summary>F12 saves the frame as screenshot-N.png in the state folder.</summary>
-    private static string Shot(string window, string data, int n)
+    internal static string Shot(string window, string data, int n)
     {
         Key(window, "F12");
         string path = Path.Combine(data, $"screenshot-{n}.png");

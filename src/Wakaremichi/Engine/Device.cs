@@ -13,6 +13,11 @@ public interface IDevice
 
     /// <summary>Opens a web address in the user's browser; anything but http(s) is refused.</summary>
     void OpenUrl(string url);
+
+    /// <summary>Shows the machine's help on how to play, where it has one (a desktop window does).</summary>
+    void ShowHelp()
+    {
+    }
 }
 
 public static class WebAddress

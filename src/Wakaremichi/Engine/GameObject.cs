@@ -7,7 +7,8 @@ public record struct Rgba(float R, float G, float B, float A)
 {
     public static readonly Rgba White = new(1, 1, 1, 1);
     public static readonly Rgba Black = new(0, 0, 0, 1);
-    public static readonly Rgba Red = new(1, 0, 0, 1);
+    /// <summary>The game's red (warnings in the message panel): lighter than pure red, which reads at only 4.2:1 on the dark panels.</summary>
+    public static readonly Rgba Red = FromHex(0xff4a4a);
     public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     public static Rgba FromHex(uint rgb, float a = 1f) =>

@@ -21,6 +21,11 @@ public sealed class Settings
     public float EffectsVolume { get; private set; } = 0.8f;
     public float MusicVolume { get; private set; } = 0.45f;
     public bool Muted { get; private set; }
+    public bool PauseWhenUnfocused { get; private set; } = true;
+
+    /// <summary>The smallest window that keeps every text readable: the canvas at half its size.</summary>
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
 
     /// <summary>One message per problem found, each naming the file and the key.</summary>
     public List<string> Problems { get; } = new();
@@ -110,9 +115,11 @@ public sealed class Settings
             case "font":
                 return SetString(v, s => Font = s);
             case "window.width":
-                return SetInt(v, 200, 8192, i => WindowWidth = i);
+                return SetInt(v, MinWindowWidth, 8192, i => WindowWidth = i);
             case "window.height":
-                return SetInt(v, 200, 8192, i => WindowHeight = i);
+                return SetInt(v, MinWindowHeight, 8192, i => WindowHeight = i);
+            case "window.pauseWhenUnfocused":
+                return SetBool(v, b => PauseWhenUnfocused = b);
             case "window.fullscreen":
                 return SetBool(v, b => Fullscreen = b);
             case "volume.effects":

@@ -12,6 +12,9 @@ public static class Pictures
     /// <summary>The window's icon (the desktop host loads it from the file of this name).</summary>
     public const string WindowIcon = "Sprites/UI/icon";
 
+    /// <summary>The speaker the window shows in a corner while the sound is off.</summary>
+    public const string Muted = "Sprites/UI/muted";
+
     public const string King = "Sprites/Event/king";
     public const string Torch = "Sprites/Event/torch";
     public const string Monument = "Sprites/Event/monument";
@@ -32,7 +35,7 @@ public static class Pictures
 
     public static readonly IReadOnlyList<string> All =
     [
-        Logo, WindowIcon,
+        Logo, WindowIcon, Muted,
         King, Torch, Monument, FireTrap, IceTrap, AccelTrap, Spring, Merchant, Priest, Adventurer, Robber, Chest, OpenChest,
         AdBanner, AdInterstitial, AdRewarded,
     ];

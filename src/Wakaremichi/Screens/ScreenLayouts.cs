@@ -106,6 +106,7 @@ public static class ScreenLayouts
         Text(w, "subtitleText", "右か、左か。ダンジョンの奥へ。", 0, -10, 500, 50, 28, colour: Dim);
         ButtonObj(w, "startButton", "はじめる", 0, -160, 340, 100, control.TapStartButton, KeyRole.Confirm, 40, GoColour);
         ButtonObj(w, "recordButton", "記録を見る", 0, -290, 340, 90, control.TapRecordButton, size: 34);
+        ButtonObj(w, "helpButton", "？", 220, 420, 72, 72, control.TapHelpButton, size: 36);
         w.Audio.PlayMusic("bgmTitle");
     }
 

@@ -20,4 +20,11 @@ public sealed class TitleControl : Behaviour
         database.TapSound();
         World.LoadScreen(ScreenNames.Record);
     }
+
+    /// <summary>The ? button: the machine's help, where it has one.</summary>
+    public void TapHelpButton()
+    {
+        database.TapSound();
+        World.Device.ShowHelp();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Tests.Engine;
@@ -51,6 +52,44 @@ public sealed class SettingsTests : IDisposable
         Assert.Single(s.Problems);
         Assert.Contains("cannot be read", s.Problems[0], StringComparison.Ordinal);
         Assert.Equal("{ ads: ", File.ReadAllText(Path.Combine(dir, "settings.json")));
+    }
+
+    [Fact]
+    public void The_settings_screen_writes_its_keys_and_keeps_every_other_key_of_the_users_file()
+    {
+        string user = Path.Combine(dir, "settings.json");
+        File.WriteAllText(user, """
+            // mine
+            { "font": "/fonts/mine.ttf", "volume": { "effects": 0.3 }, "window": 7, "x-note": "keep me", }
+            """);
+
+        Assert.Null(SettingsWriter.Save(user, [new("volume.music", JsonValue.Create(0.2)), new("window.pauseWhenUnfocused", JsonValue.Create(false)), new("ads.mode", JsonValue.Create("off"))]));
+
+        var node = JsonNode.Parse(File.ReadAllText(user))!;
+        Assert.Equal("/fonts/mine.ttf", (string?)node["font"]);
+        Assert.Equal("keep me", (string?)node["x-note"]);
+        Assert.Equal(0.3, (double?)node["volume"]!["effects"]);
+        Assert.False(File.Exists(user + ".tmp"));
+        // Read back as a hand edit is: the changes apply, and the unknown key is still reported by name.
+        var s = Settings.Load(Defaults, user);
+        Assert.Equal(0.2f, s.MusicVolume);
+        Assert.Equal(0.3f, s.EffectsVolume);
+        Assert.False(s.PauseWhenUnfocused);
+        Assert.Equal("off", s.AdsMode);
+        Assert.Single(s.Problems, p => p.Contains("'x-note'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ ads: ")]
+    [InlineData("[1, 2]")]
+    public void A_user_file_that_cannot_be_read_is_left_alone_and_the_change_reported(string broken)
+    {
+        string user = Path.Combine(dir, "settings.json");
+        File.WriteAllText(user, broken);
+        string? problem = SettingsWriter.Save(user, [new("volume.muted", JsonValue.Create(true))]);
+        Assert.NotNull(problem);
+        Assert.Contains("not saved", problem, StringComparison.Ordinal);
+        Assert.Equal(broken, File.ReadAllText(user));
     }
 
     [Theory]

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop.Overlay;
+
+/// <summary>What the settings screen reads and changes; the host keeps each value and saves it.</summary>
+public interface ISettingsTarget
+{
+    float EffectsVolume { get; }
+    float MusicVolume { get; }
+    bool Muted { get; }
+    bool Fullscreen { get; }
+    bool PauseWhenUnfocused { get; }
+    string AdsMode { get; }
+
+    /// <summary>The window's height as a fraction of the canvas's (0.5, 0.75, 1), or null when it is none of them.</summary>
+    float? WindowScale { get; }
+
+    void SetEffectsVolume(float v);
+    void SetMusicVolume(float v);
+    void SetMuted(bool muted);
+    void ToggleFullscreen();
+    void SetWindowScale(float scale);
+    void SetPauseWhenUnfocused(bool enabled);
+    void SetAdsMode(string mode);
+}
+
+/// <summary>The settings on F2 (and from the help). Every change applies at once and is saved to settings.json.</summary>
+public sealed class SettingsPanel : IOverlayPanel
+{
+    public const string CloseButton = "settingsCloseButton";
+    public static readonly float[] Scales = [0.5f, 0.75f, 1f];
+
+    private static readonly Rgba Gold = Rgba.FromHex(0xc8b27a);
+    private const float Step = 0.1f;
+
+    private readonly ISettingsTarget target;
+    private readonly Action rebuild;
+    private readonly Action close;
+
+    public SettingsPanel(ISettingsTarget target, Action rebuild, Action close)
+    {
+        this.target = target;
+        this.rebuild = rebuild;
+        this.close = close;
+    }
+
+    public string Name => "settings";
+
+    public void Build(HostOverlay.PanelBuilder ui)
+    {
+        ui.Box("settingsPanel", 0, 10, 516, 900, Rgba.FromHex(0x1a1c2a, 0.98f), Gold);
+        ui.Text("settingsTitle", "設定", 0, 420, 480, 50, 36, TextAlign.Center, Gold);
+        float y = 340;
+        Volume(ui, "effects", "効果音", target.EffectsVolume, target.SetEffectsVolume, ref y);
+        Volume(ui, "music", "音楽", target.MusicVolume, target.SetMusicVolume, ref y);
+        Toggle(ui, "mute", "消音（M）", target.Muted, () => target.SetMuted(!target.Muted), ref y);
+        Toggle(ui, "fullscreen", "全画面（F11）", target.Fullscreen, target.ToggleFullscreen, ref y);
+
+        ui.Text("scaleCaption", "窓の大きさ", -120, y, 220, 60, 24);
+        string[] names = ["小", "中", "大"];
+        for (int i = 0; i < Scales.Length; i++)
+        {
+            float s = Scales[i];
+            bool on = target.WindowScale is float cur && MathF.Abs(cur - s) < 0.01f;
+            ui.Button("scale" + i, on ? "●" + names[i] : names[i], 50 + (i * 70), y, 62, 60, () => Then(() => target.SetWindowScale(s)), size: 22);
+        }
+        y -= 90;
+        Toggle(ui, "pauseUnfocused", "窓を離れたら一時停止", target.PauseWhenUnfocused, () => target.SetPauseWhenUnfocused(!target.PauseWhenUnfocused), ref y);
+
+        ui.Text("adsCaption", "広告", -120, y, 220, 60, 24);
+        ui.Button("adsButton", target.AdsMode == "off" ? "表示しない" : "表示する", 120, y, 200, 60,
+            () => Then(() => target.SetAdsMode(target.AdsMode == "off" ? "house" : "off")), size: 22);
+        ui.Text("adsNote", "広告の設定は次の起動から変わります。", 0, y - 48, 460, 30, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8));
+        ui.Text("settingsNote", "変更はすぐに settings.json へ保存されます。", 0, -300, 480, 34, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8));
+        ui.Button(CloseButton, "閉じる（Esc）", 0, -380, 260, 72, close, KeyRole.Confirm, 26);
+    }
+
+    private void Volume(HostOverlay.PanelBuilder ui, string name, string caption, float value, Action<float> set, ref float y)
+    {
+        ui.Text(name + "Caption", caption, -120, y, 220, 60, 24);
+        ui.Button(name + "Down", "－", 40, y, 60, 60, () => Then(() => set(Math.Clamp(MathF.Round((value - Step) * 10) / 10, 0, 1))), size: 28);
+        ui.Text(name + "Value", Percent(value), 120, y, 90, 60, 24, TextAlign.Center);
+        ui.Button(name + "Up", "＋", 200, y, 60, 60, () => Then(() => set(Math.Clamp(MathF.Round((value + Step) * 10) / 10, 0, 1))), size: 28);
+        y -= 90;
+    }
+
+    private void Toggle(HostOverlay.PanelBuilder ui, string name, string caption, bool on, Action flip, ref float y)
+    {
+        ui.Text(name + "Caption", caption, -120, y, 220, 60, 24);
+        ui.Button(name + "Button", on ? "オン" : "オフ", 120, y, 200, 60, () => Then(flip), size: 22);
+        y -= 90;
+    }
+
+    private void Then(Action change)
+    {
+        change();
+        rebuild();
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+}

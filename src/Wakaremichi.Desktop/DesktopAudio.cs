@@ -27,11 +27,13 @@ public sealed class DesktopAudio : IAudio, IDisposable
         this.log = log;
         EffectsVolume = effectsVolume;
         MusicVolume = musicVolume;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Log("audio: no sound device; playing silently");
+            int quietened = AlsaQuiet.Messages;
+            log.Log(quietened > 0 ? $"audio: no sound device ({quietened} messages of ALSA kept off the terminal); playing silently" : "audio: no sound device; playing silently");
         }
         Muted = muted;
         ApplyMute();

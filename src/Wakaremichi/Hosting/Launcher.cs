@@ -90,6 +90,7 @@ public static class Launcher
         try
         {
             log = new FileLog(paths.StateDir, o.Verbose);
+            log.Log(BuildInfo.Describe("wakaremichi"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,7 +12,8 @@ trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 120); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/wakaremichi-xvfb.log 2>&1 &
+    # -noreset: a server left without clients starts itself over, and a window opened meanwhile is refused.
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/tmp/wakaremichi-xvfb.log 2>&1 &
     xvfb_pid=$!
     sleep 1
     if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi

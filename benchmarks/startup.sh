@@ -2,7 +2,7 @@
 # Start-up of the game as it ships (the Linux package's Native AOT build) against the floor, a bare
 # Raylib-cs window built the same way that loads the same Japanese face (benchmarks/BareWindow):
 # launch → first drawn frame presented, and peak memory, in interleaved pairs on the same screen.
-# Needs a display: `xvfb-run -a benchmarks/startup.sh` (PAIRS=N, default 20). Targets: first frame
+# Runs on the display it is given, else on an Xvfb of its own (PAIRS=N, default 20). Targets: first frame
 # within 1.15×, peak RSS within 1.3×.
 # The frame is timed by benchmarks/frametap (preloaded), from the moment the process is loaded to
 # the first drawn picture handed to the X server (raylib hands over an empty one while it opens the
@@ -22,7 +22,20 @@ font=$(fc-match -f '%{file}' 'sans-serif:lang=ja')
 index=$(fc-match -f '%{index}' 'sans-serif:lang=ja')
 pairs=${PAIRS:-20}
 data=$(mktemp -d)
-trap '[ -n "${KEEP:-}" ] && cp "$data"/*.txt "$KEEP"/ ; rm -rf "$data"' EXIT
+xvfb_pid=""
+trap '[ -n "${KEEP:-}" ] && cp "$data"/*.txt "$KEEP"/; [ -n "$xvfb_pid" ] && kill "$xvfb_pid"; rm -rf "$data"' EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  # -noreset: an X server left without clients starts itself over, and the next launch would wait for that.
+  for n in $(seq 130 160); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+    xvfb_pid=$!
+    sleep 1
+    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    xvfb_pid=""
+  done
+  [ -n "${DISPLAY:-}" ] || { echo "startup.sh: no display, and no Xvfb could be started" >&2; exit 1; }
+fi
 
 # run NAME CMD...: one launch; prints "first-frame-ms peak-rss-kib".
 run() {

@@ -8,6 +8,7 @@
 # the first drawn picture handed to the X server (raylib hands over an empty one while it opens the
 # window: that one is shown as "window up"); the game's own account of where the time went is in
 # its log when WAKAREMICHI_TIMINGS=1 (see the last block of this output).
+# KEEP=DIR keeps the raw figures of every launch (game.txt, bare.txt: first-frame-ms peak-rss-kib window-up-ms).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=linux-x64

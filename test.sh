@@ -12,7 +12,8 @@ trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 120); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/wakaremichi-xvfb.log 2>&1 &
+    # -noreset: a server left without clients starts itself over, and a window opened meanwhile is refused.
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/tmp/wakaremichi-xvfb.log 2>&1 &
     xvfb_pid=$!
     sleep 1
     if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
@@ -25,8 +26,12 @@ dotnet build Wakaremichi.sln -nologo -v quiet || exit 1
 out=$(mktemp)
 dotnet test Wakaremichi.sln --no-build -nologo 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
+# The Linux download built, unpacked and run without .NET; installed and removed again.
+tests/package/test-package.sh 2>&1 | tee -a "$out"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 # One plain closing line for the whole run.
 awk '/(Passed|Failed)!/ { for (i=1;i<=NF;i++) { if ($i=="Failed:") f+=$(i+1); if ($i=="Passed:") p+=$(i+1); if ($i=="Skipped:") s+=$(i+1) } }
+     /^package: [0-9]+ passed, [0-9]+ failed$/ { p+=$2; f+=$4 }
      END { gsub(",","",p); printf "Total: %d passed, %d failed, %d skipped\n", p, f, s }' "$out"
 rm -f "$out"
 exit "$status"

@@ -6,7 +6,9 @@ namespace Wakaremichi.Desktop;
 /// <summary>
 /// Sound effects and looping music from assets/Sounds. Without a sound device (a server, a
 /// virtual screen) everything is silent and nothing fails. Each clip has a few voices, so a
-/// clip can be heard again while it is still ringing.
+/// clip can be heard again while it is still ringing. The sound device is started only once the
+/// first frame is up (<see cref="Start"/>): a sound server can take a while to answer, and the
+/// window should not wait for it. Music asked for before then starts with the device.
 /// </summary>
 public sealed class DesktopAudio : IAudio, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
     private Music music;
     private bool musicLoaded;
     private string? musicTrack;
+    private bool started;
 
     public DesktopAudio(string soundsDir, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
@@ -27,17 +30,35 @@ public sealed class DesktopAudio : IAudio, IDisposable
         this.log = log;
         EffectsVolume = effectsVolume;
         MusicVolume = musicVolume;
+        Muted = muted;
+    }
+
+    /// <summary>Opens the sound device; once, after the first frame.</summary>
+    public void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+        started = true;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Log("audio: no sound device; playing silently");
+            int quietened = AlsaQuiet.Messages;
+            log.Log(quietened > 0 ? $"audio: no sound device ({quietened} messages of ALSA kept off the terminal); playing silently" : "audio: no sound device; playing silently");
+            return;
         }
-        Muted = muted;
         ApplyMute();
+        if (musicTrack is { } waiting)
+        {
+            musicTrack = null;
+            PlayMusic(waiting);
+        }
     }
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
     public float EffectsVolume { get; private set; }
     public float MusicVolume { get; private set; }
     public bool Muted { get; private set; }

@@ -12,12 +12,13 @@ public sealed partial class DesktopHost
     private int windowedWidth;
     private int windowedHeight;
 
-    /// <summary>Opens the window and the sound device; the world comes after, so its first sounds can play.</summary>
+    /// <summary>Opens the window; the sound device starts after the first frame (music asked for before waits for it).</summary>
     public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
         RaylibLog.Attach(log, options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), options.Title);
+        StartupTimings.Mark("window: opened");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -34,11 +35,13 @@ public sealed partial class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         SetIcon(options.AssetsDir, log);
+        StartupTimings.Mark("window: icon set");
 
         FontFace font;
         try
         {
             font = fontLookup.GetAwaiter().GetResult();
+            StartupTimings.Mark("font: face ready");
         }
         catch
         {

@@ -129,12 +129,20 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 }
             }
             overlay.Update(clock.Elapsed.TotalSeconds, PauseNow(), audio.Muted);
+            if (first)
+            {
+                StartupTimings.Mark("frame: first steps done");
+            }
             Draw(World, view);
             if (first)
             {
                 first = false;
                 var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 log.Log(string.Create(CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after start"));
+                StartupTimings.Mark("window: first frame drawn");
+                audio.Start();
+                StartupTimings.Mark("audio: device started");
+                StartupTimings.WriteTo(log);
             }
             if (World.QuitRequested || device.QuitRequested)
             {

@@ -8,7 +8,14 @@ namespace Wakaremichi.Desktop;
 /// </summary>
 internal static partial class DisplayCheck
 {
-    /// <summary>Null when a window can be opened, else what to tell the player.</summary>
+    private static nint held;
+
+    /// <summary>
+    /// Null when a window can be opened, else what to tell the player. The connection made to
+    /// find out stays open until <see cref="Release"/>, after the window is up: an X server whose
+    /// last client leaves starts itself over (Xvfb does, unless told not to), and a window opened
+    /// in that moment waits for it, some 30 ms, or is refused outright.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -27,12 +34,22 @@ internal static partial class DisplayCheck
             {
                 return $"The game's window cannot be opened: the display {display} does not answer.";
             }
-            _ = XCloseDisplay(handle);
+            held = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "The game's window needs the X11 library; on Debian or Ubuntu:  sudo apt-get install libx11-6";
+        }
+    }
+
+    /// <summary>Closes the connection <see cref="Problem"/> made; the window has its own by now.</summary>
+    public static void Release()
+    {
+        if (held != 0)
+        {
+            _ = XCloseDisplay(held);
+            held = 0;
         }
     }
 

@@ -29,6 +29,7 @@ internal static class Game
 {
     public static int Run(GameArguments a)
     {
+        StartupTimings.Mark("main: begun");
         List<ScriptCommand>? script = null;
         if (a.Replay is { } replayPath)
         {
@@ -103,7 +104,12 @@ internal static class Game
             var settings = Launch.Settings;
             // The font is looked up and cut out of its collection while the window opens, the
             // slowest two parts of a start; without Japanese glyphs the window closes again at once.
-            var font = Task.Run(() => FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log));
+            var font = Task.Run(() =>
+            {
+                var face = FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log);
+                StartupTimings.Mark("font: found and cut out (beside)");
+                return face;
+            });
             if (DisplayCheck.Problem() is { } noScreen)
             {
                 log.Log("window: " + noScreen);
@@ -114,6 +120,7 @@ internal static class Game
 
             string stateDir = Launch.Paths.StateDir;
             var saved = WindowState.Load(stateDir, log);
+            StartupTimings.Mark("window: display checked, size read");
             var options = new HostOptions
             {
                 Title = "分かれ道",
@@ -163,10 +170,16 @@ internal static class Game
                 recording?.Dispose();
                 return 1;
             }
+            finally
+            {
+                DisplayCheck.Release();
+            }
             using (recording)
             using (var host = opened)
             {
+                StartupTimings.Mark("window: host ready");
                 var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
+                StartupTimings.Mark("world: built");
                 if (recording is not null)
                 {
                     host.Recorder = recording;

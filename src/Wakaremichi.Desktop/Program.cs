@@ -44,6 +44,7 @@ root.SetAction(parsed => Game.Run(new GameArguments
     ExitAfterFrames = parsed.GetValue(exitAfter),
     AssetsDir = Full(parsed.GetValue(assetsDir)),
 }));
+VersionPrinter.Use(root, "wakaremichi");
 return root.Parse(args).Invoke();
 
 // The window works from the state folder, so every path given here is made absolute first.

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -10,8 +11,6 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
     private const int MinSide = 200;
     private const int MaxSide = 16384;
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-
     /// <summary>The saved state, or null when there is none; a broken file is ignored with a log line.</summary>
     public static WindowState? Load(string stateDir, IDebugLog log)
     {
@@ -22,7 +21,7 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
         }
         try
         {
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path), Json);
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
             if (s is null || s.Width is < MinSide or > MaxSide || s.Height is < MinSide or > MaxSide)
             {
                 log.Log($"window: {path} holds no usable size; ignored");
@@ -30,7 +29,9 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
             }
             return s;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        // The size of a window is never worth a failed start: whatever goes wrong reading it
+        // (including a serializer that cannot handle the type) costs only the remembered size.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
             log.Log($"window: {path} cannot be read ({e.Message.Split('\n')[0]}); ignored");
             return null;
@@ -44,12 +45,17 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
         {
             Directory.CreateDirectory(stateDir);
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
-            log.Log($"window: cannot save {path}: {e.Message}");
+            log.Log($"window: cannot save {path}: {e.Message.Split('\n')[0]}");
         }
     }
 }
+
+/// <summary>Written at build time, so the window state needs no reflection (the game is compiled ahead of time).</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : JsonSerializerContext;

@@ -39,4 +39,5 @@ root.SetAction(result =>
         Verbose = result.GetValue(verbose),
     });
 });
+VersionPrinter.Use(root, "wakaremichi-headless");
 return root.Parse(args).Invoke();

@@ -245,6 +245,35 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.DoesNotContain("is missing", log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void Without_a_sound_card_the_terminal_stays_quiet_and_the_log_says_the_game_plays_silently()
+    {
+        // A card that is not there, and no sound server to fall back on: ALSA's probes all fail.
+        string home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        string data = Path.Combine(dir, "data");
+
+        using var game = DesktopProgram.Start(new Dictionary<string, string> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:/nonexistent", ["JACK_NO_START_SERVER"] = "1" },
+            "--data-dir", data, "--exit-after-frames", "5");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal("", game.Stderr + game.Stdout);
+        string[] log = File.ReadAllLines(Path.Combine(data, "log.txt"));
+        Assert.Equal(BuildInfo.Describe("wakaremichi"), log[0]);
+        Assert.Single(log, l => l.StartsWith("audio: no sound device", StringComparison.Ordinal) && l.EndsWith("playing silently", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_version_names_the_build_and_its_commit()
+    {
+        var (code, stdout, stderr) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^wakaremichi \d+\.\d+\.\d+ \(commit ([0-9a-f]{7,}|nogit)\)\r?\n$", stdout);
+        Assert.Equal(BuildInfo.Describe("wakaremichi") + Environment.NewLine, stdout);
+    }
+
     /// <summary>A new player walks down by keyboard alone: Enter agrees, starts and goes on; ← chooses.</summary>
     [WindowToolsFact("xdotool", "tesseract")]
     public void A_new_player_walks_crossroads_by_keyboard_alone()

@@ -76,9 +76,11 @@ public static class Launcher
             paths = new AppPaths { DataDir = paths.DataDir, ConfigDir = paths.ConfigDir, StateDir = paths.StateDir, AssetsDir = o.AssetsDir };
         }
         Catalogue catalogue;
+        StartupTimings.Mark("launch: begun");
         try
         {
             catalogue = CatalogueFiles.Load(paths.AssetsDir);
+            StartupTimings.Mark("launch: catalogues read");
         }
         catch (CatalogueException e)
         {
@@ -90,6 +92,7 @@ public static class Launcher
         try
         {
             log = new FileLog(paths.StateDir, o.Verbose);
+            log.Log(BuildInfo.Describe("wakaremichi"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,6 +107,7 @@ public static class Launcher
             log.Dispose();
             throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", e);
         }
+        StartupTimings.Mark("launch: settings, log and store open");
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Log($"launch: seed {seed}, data {paths.DataDir}");
         var notices = new List<string>();

@@ -21,7 +21,7 @@ public sealed partial class DesktopHost
         StartupTimings.Mark("window: opened");
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            throw new WindowUnavailableException($"The game's window cannot be opened on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
         }
         // Esc is the game's back key, not raylib's way out.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -21,9 +21,8 @@ public sealed class GameArguments
 }
 
 /// <summary>
-/// One run of the desktop game, from the command line to the closed window. Exit codes: 0 done,
-/// 1 the game cannot start (its data, its folders or no Japanese font), 2 a bad replay script,
-/// 3 an unexpected error (written to the log).
+/// One run of the desktop game, from the command line to the closed window; it ends with one of
+/// <see cref="ExitCodes"/>, the same as the script runner's.
 /// </summary>
 internal static class Game
 {
@@ -37,7 +36,7 @@ internal static class Game
             if (script is null)
             {
                 Console.Error.WriteLine(problem);
-                return 2;
+                return ExitCodes.Usage;
             }
         }
         var launchOptions = new LaunchOptions
@@ -58,20 +57,29 @@ internal static class Game
         catch (LaunchException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return Unexpected(e, null, a.DataDir);
+            return e.ExitCode;
         }
         var session = new Session(launch, launchOptions, a, script);
         try
         {
             return session.Run();
         }
+        catch (LaunchException e)
+        {
+            // A replay's 'restart' launches again.
+            Console.Error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+        catch (WindowUnavailableException e)
+        {
+            session.Launch.Log.Log("window: " + e.Message);
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.CannotRunHere;
+        }
         catch (Exception e)
         {
-            return Unexpected(e, session.Launch.Log, a.DataDir);
+            // Reported before the log is closed, so the trace lands in it.
+            return Crash.Report(e);
         }
         finally
         {
@@ -114,8 +122,9 @@ internal static class Game
             {
                 log.Log("window: " + noScreen);
                 Console.Error.WriteLine(noScreen);
-                return 1;
+                return ExitCodes.CannotRunHere;
             }
+            DisplayCheck.Guard(log);
             adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted;
 
             string stateDir = Launch.Paths.StateDir;
@@ -149,8 +158,8 @@ internal static class Game
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"{recordPath}: cannot be written: {e.Message}");
-                    return 1;
+                    Console.Error.WriteLine($"--record {recordPath}: cannot be written: {e.Message}");
+                    return ExitCodes.Usage;
                 }
             }
 
@@ -168,7 +177,7 @@ internal static class Game
                 log.Log("font: " + e.Message);
                 Console.Error.WriteLine(e.Message);
                 recording?.Dispose();
-                return 1;
+                return ExitCodes.CannotRunHere;
             }
             finally
             {
@@ -199,11 +208,11 @@ internal static class Game
                 if (host.ReplayError is { } error)
                 {
                     Console.Error.WriteLine($"{args.Replay}: {error}");
-                    return 2;
+                    return ExitCodes.Usage;
                 }
             }
             log.Log("window: bye");
-            return 0;
+            return ExitCodes.Done;
         }
 
         /// <summary>As the headless runner does: the process ends (nothing unflushed survives) and starts again on the same store.</summary>
@@ -226,37 +235,5 @@ internal static class Game
         public IDebugLog? Target { get; set; }
 
         public void Log(string line) => Target?.Log(line);
-    }
-
-    private static int Unexpected(Exception e, IDebugLog? log, string? dataDir)
-    {
-        string where;
-        if (log is FileLog file)
-        {
-            file.Log("unexpected error: " + e);
-            where = file.FilePath;
-        }
-        else
-        {
-            where = WriteCrash(e, dataDir);
-        }
-        Console.Error.WriteLine($"The game stopped because of an unexpected error ({e.GetType().Name}: {e.Message.Split('\n')[0]}). Details are in {where}");
-        return 3;
-    }
-
-    private static string WriteCrash(Exception e, string? dataDir)
-    {
-        try
-        {
-            string dir = AppPaths.Resolve(dataDir).StateDir;
-            Directory.CreateDirectory(dir);
-            string path = Path.Combine(dir, "crash.txt");
-            File.WriteAllText(path, e.ToString());
-            return path;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "(nowhere: the state folder cannot be written)";
-        }
     }
 }

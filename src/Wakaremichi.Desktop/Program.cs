@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Wakaremichi;
 using Wakaremichi.Desktop;
+using Wakaremichi.Hosting;
 
 var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved game, settings and log in this folder instead of the usual places." };
 var seed = new Option<ulong?>("--seed")
@@ -30,22 +32,26 @@ var root = new RootCommand("分かれ道 (Wakaremichi): a dungeon of forks in th
 {
     dataDir, seed, debug, verbose, record, replay, fromLaunch, exitAfterReplay, screenshotDir, exitAfter, assetsDir,
 };
-root.SetAction(parsed => Game.Run(new GameArguments
+root.SetAction(parsed =>
 {
-    DataDir = Full(parsed.GetValue(dataDir)),
-    Seed = parsed.GetValue(seed),
-    Debug = parsed.GetValue(debug),
-    Verbose = parsed.GetValue(verbose),
-    Record = Full(parsed.GetValue(record)),
-    Replay = Full(parsed.GetValue(replay)),
-    ReplayFromLaunch = parsed.GetValue(fromLaunch),
-    ExitAfterReplay = parsed.GetValue(exitAfterReplay),
-    ScreenshotDir = Full(parsed.GetValue(screenshotDir)),
-    ExitAfterFrames = parsed.GetValue(exitAfter),
-    AssetsDir = Full(parsed.GetValue(assetsDir)),
-}));
+    Crash.DataDir = Full(parsed.GetValue(dataDir));
+    return Game.Run(new GameArguments
+    {
+        DataDir = Full(parsed.GetValue(dataDir)),
+        Seed = parsed.GetValue(seed),
+        Debug = parsed.GetValue(debug),
+        Verbose = parsed.GetValue(verbose),
+        Record = Full(parsed.GetValue(record)),
+        Replay = Full(parsed.GetValue(replay)),
+        ReplayFromLaunch = parsed.GetValue(fromLaunch),
+        ExitAfterReplay = parsed.GetValue(exitAfterReplay),
+        ScreenshotDir = Full(parsed.GetValue(screenshotDir)),
+        ExitAfterFrames = parsed.GetValue(exitAfter),
+        AssetsDir = Full(parsed.GetValue(assetsDir)),
+    });
+});
 VersionPrinter.Use(root, "wakaremichi");
-return root.Parse(args).Invoke();
+return CommandLineRun.Invoke(root, args, runner: false);
 
 // The window works from the state folder, so every path given here is made absolute first.
 static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);

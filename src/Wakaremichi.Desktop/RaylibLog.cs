@@ -47,6 +47,10 @@ internal static unsafe partial class RaylibLog
                 _ => "info",
             };
             target.Log($"raylib {tag}: {text}");
+            if (level == (int)TraceLogLevel.Warning)
+            {
+                DisplayCheck.Heard(text);
+            }
         }
         catch (Exception e)
         {

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
+using Wakaremichi;
 using Wakaremichi.Headless;
+using Wakaremichi.Hosting;
 
 var seed = new Option<string?>("--seed") { Description = "seed of the random source (the script's 'seed' line wins)" };
 var dataDir = new Option<string>("--data-dir") { Description = "folder of the store, the log and the user's settings", Required = true };
@@ -17,13 +19,14 @@ var root = new RootCommand("Plays Wakaremichi without a window from a script and
 };
 root.SetAction(result =>
 {
+    Crash.DataDir = result.GetValue(dataDir);
     ulong? seedValue = null;
     if (result.GetValue(seed) is { } s)
     {
         if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
         {
             Console.Error.WriteLine($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{s}'");
-            return 2;
+            return ExitCodes.Usage;
         }
         seedValue = parsed;
     }
@@ -40,4 +43,4 @@ root.SetAction(result =>
     });
 });
 VersionPrinter.Use(root, "wakaremichi-headless");
-return root.Parse(args).Invoke();
+return CommandLineRun.Invoke(root, args, runner: true);

@@ -45,14 +45,14 @@ public sealed class Runner : IScriptTarget, IDisposable
         if (Script.Load(o.ScriptPath, out string? problem) is not { } commands)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return ExitCodes.Usage;
         }
         ulong seed = ScriptPlayer.SeedOf(commands) ?? o.Seed ?? 0;
         string mode = o.AdsMode ?? ScriptPlayer.AdsModeOf(commands) ?? AdsModes.Scripted;
         if (AdsModes.Problem("--ads", mode) is { } bad)
         {
             Console.Error.WriteLine(bad);
-            return 2;
+            return ExitCodes.Usage;
         }
 
         using var runner = new Runner(o, seed, mode);
@@ -63,11 +63,20 @@ public sealed class Runner : IScriptTarget, IDisposable
         catch (LaunchException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return e.ExitCode;
         }
 
         int lastLine = 0;
-        TextWriter output = o.TracePath is { } path ? new StreamWriter(path) : Console.Out;
+        TextWriter output;
+        try
+        {
+            output = o.TracePath is { } path ? new StreamWriter(path) : Console.Out;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--trace {o.TracePath}: cannot be written: {e.Message}");
+            return ExitCodes.Usage;
+        }
         try
         {
             var player = new ScriptPlayer(commands, runner);
@@ -94,13 +103,26 @@ public sealed class Runner : IScriptTarget, IDisposable
         {
             output.Flush();
             Console.Error.WriteLine($"{o.ScriptPath}: {e.Message}");
-            return 2;
+            return ExitCodes.Usage;
         }
         catch (ForcedDrawException e)
         {
             output.Flush();
             Console.Error.WriteLine($"{o.ScriptPath}: after line {lastLine}: {e.Message}");
-            return 2;
+            return ExitCodes.Usage;
+        }
+        catch (LaunchException e)
+        {
+            // A 'restart' launches again, and may find its files changed.
+            output.Flush();
+            Console.Error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+        catch (Exception e)
+        {
+            // Reported while the launch's log is still open, so the trace lands in it.
+            output.Flush();
+            return Crash.Report(e);
         }
         finally
         {
@@ -110,7 +132,7 @@ public sealed class Runner : IScriptTarget, IDisposable
                 output.Dispose();
             }
         }
-        return 0;
+        return ExitCodes.Done;
     }
 
     /// <summary>The process ends and starts again on the same store: nothing unflushed survives.</summary>

@@ -10,15 +10,16 @@ public static class CatalogueFiles
         new(Catalogue.ParseItems(Read(assetsDir, Catalogue.ItemsFile), Catalogue.ItemsFile),
             Catalogue.ParseEnemies(Read(assetsDir, Catalogue.EnemiesFile), Catalogue.EnemiesFile));
 
+    // A folder, a pipe or bytes that are not UTF-8 where a catalogue should be are named, never waited on.
     private static string Read(string assetsDir, string file)
     {
         try
         {
-            return File.ReadAllText(Path.Combine(assetsDir, file));
+            return TextFile.Read(Path.Combine(assetsDir, file), Catalogue.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new CatalogueException($"{file}: cannot be read: {e.Message}", e);
+            throw new CatalogueException($"{file}: {e.Message}", e);
         }
     }
 }

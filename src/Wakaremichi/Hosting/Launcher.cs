@@ -17,17 +17,27 @@ public sealed class LaunchOptions
 /// <summary>A launch that cannot go on; the message is for the player, without a stack trace.</summary>
 public sealed class LaunchException : Exception
 {
-    public LaunchException(string message) : base(message)
+    /// <summary>Most launches that cannot go on are this machine's (a folder, the save in use); broken data says so.</summary>
+    public LaunchException(string message, int exitCode = ExitCodes.CannotRunHere, Exception? inner = null) : base(message, inner)
     {
+        ExitCode = exitCode;
     }
 
     public LaunchException()
     {
+        ExitCode = ExitCodes.CannotRunHere;
     }
 
-    public LaunchException(string message, Exception inner) : base(message, inner)
+    public LaunchException(string message) : this(message, ExitCodes.CannotRunHere)
     {
     }
+
+    public LaunchException(string message, Exception inner) : this(message, ExitCodes.CannotRunHere, inner)
+    {
+    }
+
+    /// <summary>What the program ends with (<see cref="ExitCodes"/>).</summary>
+    public int ExitCode { get; }
 }
 
 /// <summary>Everything a host needs before its first frame, prepared in a safe order.</summary>
@@ -65,8 +75,8 @@ public sealed class Launch : IDisposable
 public static class Launcher
 {
     /// <summary>
-    /// Checks the catalogues first, so a broken data file stops the game before anything is
-    /// written; then settings, the log and the store.
+    /// Checks the catalogues and the settings first, so a broken data or settings file stops the
+    /// game before anything is written (no folder, no log turned over, no save); then the log and the store.
     /// </summary>
     public static Launch Prepare(LaunchOptions o)
     {
@@ -84,14 +94,24 @@ public static class Launcher
         }
         catch (CatalogueException e)
         {
-            throw new LaunchException($"The game data is broken and the game cannot start.\n{e.Message}", e);
+            throw new LaunchException($"The game data is broken and the game cannot start.\n{e.Message}", ExitCodes.BadData, e);
         }
-        var settings = Settings.Load(paths.DefaultSettingsPath, paths.UserSettingsPath);
+        Settings settings;
+        try
+        {
+            settings = Settings.Load(paths.DefaultSettingsPath, paths.UserSettingsPath);
+        }
+        catch (SettingsFileException e)
+        {
+            string fix = e.Path == paths.DefaultSettingsPath ? "" : "\nMend the file, or move it away to play with the default settings.";
+            throw new LaunchException($"A settings file cannot be used, so the game does not start.\n{e.Message}{fix}", ExitCodes.BadData, e);
+        }
         FileLog log;
         FilePreferenceStore store;
         try
         {
             log = new FileLog(paths.StateDir, o.Verbose);
+            Crash.Log = log;
             log.Log(BuildInfo.Describe("wakaremichi"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -27,63 +27,92 @@ public sealed class Settings
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
 
-    /// <summary>One message per problem found, each naming the file and the key.</summary>
+    /// <summary>One message per bad value, each naming the file and the key; the default was used for it.</summary>
     public List<string> Problems { get; } = new();
 
     public static readonly string[] AdModes = ["house", "off"];
 
+    /// <summary>The largest settings file read; a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The shipped defaults, then the user's file over them when anything sits at its path. A file
+    /// that cannot be read or is not a JSON object throws <see cref="SettingsFileException"/>; a bad
+    /// value keeps its default and is listed in <see cref="Problems"/>.
+    /// </summary>
     public static Settings Load(string defaultsPath, string? userPath)
     {
         var s = new Settings();
         // The shipped defaults must be sound: a problem there is ours, and is reported the same way.
-        s.Apply(defaultsPath, required: true);
-        if (userPath is not null && File.Exists(userPath))
+        s.ApplyFile(defaultsPath);
+        if (userPath is not null && TextFile.Present(userPath))
         {
-            s.Apply(userPath, required: false);
+            s.ApplyFile(userPath);
         }
         return s;
     }
 
-    private void Apply(string path, bool required)
+    /// <summary>
+    /// What is wrong with a parsed settings document, by key ("window.width" → "must be a whole
+    /// number from 200 to 8192"); empty when every value would be taken. For screens that write settings.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Validate(JsonElement root)
     {
+        var errors = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            errors[""] = "must be a JSON object";
+            return errors;
+        }
+        new Settings().Walk("", root, (key, error) => errors[key] = error);
+        return errors;
+    }
+
+    private void ApplyFile(string path)
+    {
+        string text;
+        try
+        {
+            text = TextFile.Read(path, MaxFileBytes);
+        }
+        catch (IOException e)
+        {
+            throw new SettingsFileException(path, e.Message, e);
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, JsonOptions);
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            if (required || File.Exists(path))
-            {
-                Problems.Add($"{path}: cannot be read ({FirstLine(e.Message)}); its settings are not used");
-            }
-            return;
+            throw new SettingsFileException(path, $"is not valid JSON at line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}", e);
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Problems.Add($"{path}: expected a JSON object; its settings are not used");
-                return;
+                throw new SettingsFileException(path, "must hold one JSON object, such as { \"volume\": { \"music\": 0.4 } }");
             }
-            Walk(path, "", doc.RootElement);
+            Walk("", doc.RootElement, (key, error) => Problems.Add($"{path}: setting '{key}' {error}; the default is used"));
         }
     }
 
-    private void Walk(string path, string prefix, JsonElement obj)
+    private void Walk(string prefix, JsonElement obj, Action<string, string> report)
     {
         foreach (var p in obj.EnumerateObject())
         {
             string key = prefix + p.Name;
             if (p.Value.ValueKind == JsonValueKind.Object)
             {
-                Walk(path, key + ".", p.Value);
+                Walk(key + ".", p.Value, report);
                 continue;
             }
-            string? error = Set(key, p.Value);
-            if (error is not null)
+            if (Set(key, p.Value) is { } error)
             {
-                Problems.Add($"{path}: setting '{key}' {error}; the default is used");
+                report(key, error);
             }
         }
     }
@@ -173,5 +202,31 @@ public sealed class Settings
         return null;
     }
 
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+    private static string FirstSentence(string s) => s.Split('\n')[0].Split(". ")[0].Trim();
+}
+
+/// <summary>A settings file the game cannot read at all; the message names its path.</summary>
+public sealed class SettingsFileException : Exception
+{
+    public SettingsFileException(string path, string problem, Exception? inner = null) : base($"{path}: {problem}", inner)
+    {
+        Path = path;
+    }
+
+    public SettingsFileException()
+    {
+        Path = "";
+    }
+
+    public SettingsFileException(string message) : base(message)
+    {
+        Path = "";
+    }
+
+    public SettingsFileException(string message, Exception inner) : base(message, inner)
+    {
+        Path = "";
+    }
+
+    public string Path { get; }
 }

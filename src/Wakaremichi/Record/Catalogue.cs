@@ -61,14 +61,43 @@ public sealed class Catalogue
 
     public static bool IsMoveCode(int code) => code is (>= 0 and <= 20) or 30 or 31;
 
+    // Generous ceilings, far above any balance the game could want, chosen so that no sum the
+    // game forms from them (gold over a whole run, experience, attack plus power) can pass the
+    // 32-bit range: a typo of a few extra digits is caught here instead of wrapping in play.
+    public const int MaxPower = 10_000;
+    public const int MaxPrice = 1_000_000;
+    public const int MaxHp = 1_000_000;
+    public const int MaxStat = 100_000;
+    public const int MaxReward = 100_000;
+
+    /// <summary>The largest catalogue file the host reads; the shipped ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    private static readonly string[] ItemFields = ["id", "key", "kindOfItem", "icon", "itemName", "itemPower", "itemValue", "information"];
+    private static readonly string[] EnemyFields = ["kindOfEnemy", "sprite", "enemyName", "hp", "attack", "defense", "exp", "dropGold", "actionPattern"];
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
     /// <summary>Both catalogues from the text of <see cref="ItemsFile"/> and <see cref="EnemiesFile"/>.</summary>
     public static Catalogue Parse(string itemsText, string enemiesText) =>
         new(ParseItems(itemsText, ItemsFile), ParseEnemies(enemiesText, EnemiesFile));
 
     public static ItemDataBase ParseItems(string text, string shownName)
     {
-        using var doc = Open(text, shownName);
-        var list = Array(doc.RootElement, "items", shownName);
+        using var doc = ParseJson(text, shownName);
+        return CheckItems(doc.RootElement, shownName);
+    }
+
+    public static EnemyDataBase ParseEnemies(string text, string shownName)
+    {
+        using var doc = ParseJson(text, shownName);
+        return CheckEnemies(doc.RootElement, shownName);
+    }
+
+    /// <summary>The item catalogue from its parsed document; the first fault found is thrown, naming the file, the entry and the field.</summary>
+    public static ItemDataBase CheckItems(JsonElement root, string shownName)
+    {
+        var list = Array(root, "items", shownName);
         var db = new ItemDataBase();
         if (list.GetArrayLength() != 36)
         {
@@ -78,7 +107,8 @@ public sealed class Catalogue
         foreach (var e in list.EnumerateArray())
         {
             string where = $"{shownName}: item {index}";
-            int id = Int(e, "id", where);
+            Fields(e, ItemFields, where);
+            int id = Int(e, "id", 0, 35, where);
             if (id != index)
             {
                 throw new CatalogueException($"{where}: its id is {id}; items must be listed in id order");
@@ -89,26 +119,24 @@ public sealed class Catalogue
                 throw new CatalogueException($"{where}: its key must be \"{Database.ItemKeys[index]}\", not \"{key}\"");
             }
             where = $"{shownName}: item {index} (\"{key}\")";
+            var kind = ItemKind(Str(e, "kindOfItem", where), where);
+            if (kind != KindForId(index))
+            {
+                throw new CatalogueException($"{where}: kindOfItem must be {KindForId(index)}, not {kind}");
+            }
             var item = new Item
             {
-                kindOfItem = ItemKind(Str(e, "kindOfItem", where), where),
+                kindOfItem = kind,
                 icon = Str(e, "icon", where),
                 itemName = Str(e, "itemName", where),
-                itemPower = Int(e, "itemPower", where),
-                itemValue = Int(e, "itemValue", where),
+                // The empty item only has to lie below the weakest weapon and armour, so it may go below 0.
+                itemPower = Int(e, "itemPower", index == 0 ? -MaxPower : 0, MaxPower, where),
+                itemValue = Int(e, "itemValue", 0, MaxPrice, where),
                 information = Str(e, "information", where),
             };
-            if (item.kindOfItem != KindForId(index))
+            if (item.itemName.Trim().Length == 0)
             {
-                throw new CatalogueException($"{where}: kindOfItem must be {KindForId(index)}, not {item.kindOfItem}");
-            }
-            if (item.itemName.Length == 0)
-            {
-                throw new CatalogueException($"{where}: itemName is empty");
-            }
-            if (item.itemValue < 0)
-            {
-                throw new CatalogueException($"{where}: itemValue must not be negative");
+                throw new CatalogueException($"{where}: \"itemName\" is empty");
             }
             db.itemLists.Add(item);
             index++;
@@ -119,30 +147,35 @@ public sealed class Catalogue
         int lowest = Math.Min(db.itemLists[1].itemPower, db.itemLists[17].itemPower);
         if (empty.itemPower >= lowest)
         {
-            throw new CatalogueException($"{shownName}: item 0 (\"null\"): its power {empty.itemPower} must lie below every weapon's and armour's power (lowest {lowest})");
+            throw new CatalogueException($"{shownName}: item 0 (\"null\"): \"itemPower\" {empty.itemPower} must lie below every weapon's and armour's power (lowest {lowest})");
         }
         if (db.itemLists[33].itemName != FireRingName)
         {
-            throw new CatalogueException($"{shownName}: item 33 (\"Ringoffire\"): itemName must be \"{FireRingName}\"");
+            throw new CatalogueException($"{shownName}: item 33 (\"Ringoffire\"): \"itemName\" must be \"{FireRingName}\"");
         }
         if (db.itemLists[34].itemName != IceRingName)
         {
-            throw new CatalogueException($"{shownName}: item 34 (\"Ringofice\"): itemName must be \"{IceRingName}\"");
+            throw new CatalogueException($"{shownName}: item 34 (\"Ringofice\"): \"itemName\" must be \"{IceRingName}\"");
         }
         return db;
     }
 
-    public static EnemyDataBase ParseEnemies(string text, string shownName)
+    /// <summary>The enemy catalogue from its parsed document; the first fault found is thrown, naming the file, the entry and the field.</summary>
+    public static EnemyDataBase CheckEnemies(JsonElement root, string shownName)
     {
-        using var doc = Open(text, shownName);
-        var list = Array(doc.RootElement, "enemies", shownName);
+        var list = Array(root, "enemies", shownName);
         var db = new EnemyDataBase();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int index = 0;
         foreach (var e in list.EnumerateArray())
         {
             string where = $"{shownName}: enemy {index}";
+            Fields(e, EnemyFields, where);
             string name = Str(e, "enemyName", where);
+            if (name.Trim().Length == 0)
+            {
+                throw new CatalogueException($"{where}: \"enemyName\" is empty");
+            }
             where = $"{shownName}: enemy {index} (\"{name}\")";
             if (!seen.Add(name))
             {
@@ -153,26 +186,28 @@ public sealed class Catalogue
                 kindOfEnemy = EnemyKind(Str(e, "kindOfEnemy", where), where),
                 sprite = Str(e, "sprite", where),
                 enemyName = name,
-                hp = NonNegative(e, "hp", where),
-                attack = NonNegative(e, "attack", where),
-                defense = NonNegative(e, "defense", where),
-                exp = NonNegative(e, "exp", where),
-                dropGold = NonNegative(e, "dropGold", where),
+                // A battle is won when the hit points fall below 0, so an enemy needs at least one.
+                hp = Int(e, "hp", 1, MaxHp, where),
+                attack = Int(e, "attack", 0, MaxStat, where),
+                defense = Int(e, "defense", 0, MaxStat, where),
+                exp = Int(e, "exp", 0, MaxReward, where),
+                dropGold = Int(e, "dropGold", 0, MaxReward, where),
             };
-            if (!e.TryGetProperty("actionPattern", out var pattern) || pattern.ValueKind != JsonValueKind.Array)
+            var pattern = e.GetProperty("actionPattern");
+            if (pattern.ValueKind != JsonValueKind.Array)
             {
-                throw new CatalogueException($"{where}: actionPattern must be a list of 12 move codes");
+                throw new CatalogueException($"{where}: \"actionPattern\" must be a list of 12 move codes");
             }
             if (pattern.GetArrayLength() != 12)
             {
-                throw new CatalogueException($"{where}: actionPattern must hold 12 move codes, it holds {pattern.GetArrayLength()}");
+                throw new CatalogueException($"{where}: \"actionPattern\" must hold 12 move codes, it holds {pattern.GetArrayLength()}");
             }
             int i = 0;
             foreach (var code in pattern.EnumerateArray())
             {
                 if (code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out int c) || !IsMoveCode(c))
                 {
-                    throw new CatalogueException($"{where}: actionPattern[{i}] is {code.GetRawText()}, not a move code (0 to 20, 30 or 31)");
+                    throw new CatalogueException($"{where}: actionPattern[{i}] is {Shown(code)}, not a move code (0 to 20, 30 or 31)");
                 }
                 enemy.actionPattern[i++] = c;
             }
@@ -189,11 +224,11 @@ public sealed class Catalogue
         return db;
     }
 
-    private static JsonDocument Open(string text, string shownName)
+    private static JsonDocument ParseJson(string json, string shownName)
     {
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonDocument.Parse(json, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -210,6 +245,34 @@ public sealed class Catalogue
         return list;
     }
 
+    /// <summary>An entry is an object with each known field once: a misspelt or doubled field would otherwise be read past.</summary>
+    private static void Fields(JsonElement e, string[] known, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new CatalogueException($"{where}: must be an object with the fields {string.Join(", ", known)}");
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!known.Contains(p.Name, StringComparer.Ordinal))
+            {
+                throw new CatalogueException($"{where}: \"{p.Name}\" is not a field of this file (its fields: {string.Join(", ", known)})");
+            }
+            if (!seen.Add(p.Name))
+            {
+                throw new CatalogueException($"{where}: \"{p.Name}\" is given twice");
+            }
+        }
+        foreach (var field in known)
+        {
+            if (!seen.Contains(field))
+            {
+                throw new CatalogueException($"{where}: \"{field}\" is missing");
+            }
+        }
+    }
+
     private static void CheckRising(ItemDataBase db, int first, int last, string file)
     {
         for (int id = first + 1; id <= last; id++)
@@ -217,37 +280,36 @@ public sealed class Catalogue
             if (db.itemLists[id].itemPower <= db.itemLists[id - 1].itemPower)
             {
                 throw new CatalogueException(
-                    $"{file}: item {id} (\"{Database.ItemKeys[id]}\"): its power {db.itemLists[id].itemPower} must be greater than item {id - 1}'s {db.itemLists[id - 1].itemPower}");
+                    $"{file}: item {id} (\"{Database.ItemKeys[id]}\"): \"itemPower\" {db.itemLists[id].itemPower} must be greater than item {id - 1}'s {db.itemLists[id - 1].itemPower}");
             }
         }
     }
 
     private static string Str(JsonElement e, string field, string where)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.String)
+        var v = e.GetProperty(field);
+        if (v.ValueKind != JsonValueKind.String)
         {
-            throw new CatalogueException($"{where}: \"{field}\" must be a string");
+            throw new CatalogueException($"{where}: \"{field}\" must be a string, not {Shown(v)}");
         }
         return v.GetString()!;
     }
 
-    private static int Int(JsonElement e, string field, string where)
+    private static int Int(JsonElement e, string field, int lo, int hi, string where)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        var v = e.GetProperty(field);
+        // A value past the 32-bit range fails TryGetInt32 and gets the same message as one past the ceiling.
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i) || i < lo || i > hi)
         {
-            throw new CatalogueException($"{where}: \"{field}\" must be a whole number");
+            throw new CatalogueException($"{where}: \"{field}\" must be a whole number from {lo} to {hi}, not {Shown(v)}");
         }
         return i;
     }
 
-    private static int NonNegative(JsonElement e, string field, string where)
+    private static string Shown(JsonElement v)
     {
-        int v = Int(e, field, where);
-        if (v < 0)
-        {
-            throw new CatalogueException($"{where}: \"{field}\" must not be negative, it is {v}");
-        }
-        return v;
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
     private static Item.KindOfItem ItemKind(string s, string where) =>

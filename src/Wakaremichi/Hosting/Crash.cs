@@ -1,0 +1,68 @@
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Hosting;
+
+/// <summary>
+/// The last stop of an exception nobody expected: its whole trace goes to the log (or, before
+/// there is one, to crash.txt in the state folder) and the player reads one short line.
+/// </summary>
+public static class Crash
+{
+    /// <summary>The log of the current launch; set as soon as it is open.</summary>
+    public static FileLog? Log { get; set; }
+
+    /// <summary>The --data-dir given, for the crash file written before the log is open.</summary>
+    public static string? DataDir { get; set; }
+
+    /// <summary>Logs <paramref name="e"/>, prints one line, and gives the exit code to end with.</summary>
+    public static int Report(Exception e, TextWriter? console = null)
+    {
+        console ??= Console.Error;
+        string where = WriteTrace(e);
+        console.WriteLine($"The game stopped because of an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}). Details are in {where}");
+        console.Flush();
+        return ExitCodes.Unexpected;
+    }
+
+    /// <summary>Reports exceptions that escape any thread, then ends the process with <see cref="ExitCodes.Unexpected"/>.</summary>
+    public static void HandleUnobserved()
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, args) =>
+        {
+            if (args.ExceptionObject is Exception e)
+            {
+                Environment.Exit(Report(e));
+            }
+        };
+    }
+
+    private static string WriteTrace(Exception e)
+    {
+        if (Log is { } log)
+        {
+            try
+            {
+                log.Log("unexpected error: " + e);
+                return log.FilePath;
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                // The log is closed or its disk is gone: try the crash file.
+            }
+        }
+        try
+        {
+            string dir = AppPaths.Resolve(DataDir).StateDir;
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, "crash.txt");
+            File.WriteAllText(path, DateTime.UtcNow.ToString("u") + "\n" + e + "\n");
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return "(nowhere: the state folder cannot be written)";
+        }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+}

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
@@ -23,7 +24,19 @@ public sealed partial class DesktopHost
             }
             var w = World;
             device.BeginStep();
-            w.Step();
+            try
+            {
+                w.Step();
+            }
+            catch (ForcedDrawException e) when (replay is not null)
+            {
+                // A script's 'draws' that the game cannot use is the script's fault, as in the runner.
+                ReplayError = e.Message;
+                log.Log("replay: " + e.Message);
+                replay = null;
+                quit = true;
+                break;
+            }
             device.EndStep();
             replay?.AfterStep();
             renderer.Observe(w);

@@ -56,7 +56,7 @@ public sealed class Settings
 
     /// <summary>
     /// What is wrong with a parsed settings document, by key ("window.width" → "must be a whole
-    /// number from 200 to 8192"); empty when every value would be taken. For screens that write settings.
+    /// number from 270 to 8192"); empty when every value would be taken. For screens that write settings.
     /// </summary>
     public static IReadOnlyDictionary<string, string> Validate(JsonElement root)
     {

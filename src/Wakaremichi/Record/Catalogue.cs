@@ -106,7 +106,7 @@ public sealed class Catalogue
         int index = 0;
         foreach (var e in list.EnumerateArray())
         {
-            string where = $"{shownName}: item {index}";
+            string where = Entry(shownName, "item", index, e, "key");
             Fields(e, ItemFields, where);
             int id = Int(e, "id", 0, 35, where);
             if (id != index)
@@ -118,7 +118,6 @@ public sealed class Catalogue
             {
                 throw new CatalogueException($"{where}: its key must be \"{Database.ItemKeys[index]}\", not \"{key}\"");
             }
-            where = $"{shownName}: item {index} (\"{key}\")";
             var kind = ItemKind(Str(e, "kindOfItem", where), where);
             if (kind != KindForId(index))
             {
@@ -169,14 +168,13 @@ public sealed class Catalogue
         int index = 0;
         foreach (var e in list.EnumerateArray())
         {
-            string where = $"{shownName}: enemy {index}";
+            string where = Entry(shownName, "enemy", index, e, "enemyName");
             Fields(e, EnemyFields, where);
             string name = Str(e, "enemyName", where);
             if (name.Trim().Length == 0)
             {
                 throw new CatalogueException($"{where}: \"enemyName\" is empty");
             }
-            where = $"{shownName}: enemy {index} (\"{name}\")";
             if (!seen.Add(name))
             {
                 throw new CatalogueException($"{where}: the name is listed twice");
@@ -244,6 +242,12 @@ public sealed class Catalogue
         }
         return list;
     }
+
+    /// <summary>"data/enemies.json: enemy 4 ("オーガ")": the entry's place, and its name as soon as it has one.</summary>
+    private static string Entry(string file, string what, int index, JsonElement e, string nameField) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(nameField, out var n) && n.ValueKind == JsonValueKind.String && n.GetString()!.Trim().Length > 0
+            ? $"{file}: {what} {index} (\"{n.GetString()}\")"
+            : $"{file}: {what} {index}";
 
     /// <summary>An entry is an object with each known field once: a misspelt or doubled field would otherwise be read past.</summary>
     private static void Fields(JsonElement e, string[] known, string where)

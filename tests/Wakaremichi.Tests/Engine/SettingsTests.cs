@@ -44,14 +44,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(s.Problems, p => p.Contains("'colour'", StringComparison.Ordinal) && p.Contains("not a known setting", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_user_file_that_is_not_json_changes_nothing_and_is_reported()
+    public static TheoryData<string, string> BadValues => new()
     {
-        var s = WithUser("{ ads: ");
-        Assert.Equal("house", s.AdsMode);
-        Assert.Single(s.Problems);
-        Assert.Contains("cannot be read", s.Problems[0], StringComparison.Ordinal);
-        Assert.Equal("{ ads: ", File.ReadAllText(Path.Combine(dir, "settings.json")));
+        { """{ "window": { "width": 99999999999 } }""", "'window.width' must be a whole number from 270 to 8192" },
+        { """{ "window": { "height": -960 } }""", "'window.height' must be a whole number from 480 to 8192" },
+        { """{ "window": { "width": 720.5 } }""", "'window.width' must be a whole number" },
+        { """{ "window": { "fullscreen": "yes" } }""", "'window.fullscreen' must be true or false" },
+        { """{ "volume": { "music": 1e400 } }""", "'volume.music' must be a number from 0 to 1" },
+        { """{ "volume": { "effects": -0.1 } }""", "'volume.effects' must be a number from 0 to 1" },
+        { """{ "ads": { "mode": 3 } }""", "'ads.mode' must be \"house\" or \"off\"" },
+        { """{ "ads": "off" }""", "'ads' is not a known setting" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_keeps_its_default_and_is_named_by_its_key(string json, string expected)
+    {
+        var s = WithUser(json);
+        Assert.Equal((540, 960, false, 0.8f, 0.45f, "house"), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.EffectsVolume, s.MusicVolume, s.AdsMode));
+        Assert.Contains(expected, Assert.Single(s.Problems), StringComparison.Ordinal);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var byKey = Settings.Validate(doc.RootElement);
+        Assert.Equal(expected.Split('\'')[1], Assert.Single(byKey).Key);
     }
 
     [Fact]
@@ -91,6 +105,80 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("not saved", problem, StringComparison.Ordinal);
         Assert.Equal(broken, File.ReadAllText(user));
     }
+
+    [Fact]
+    public void Validate_finds_nothing_wrong_with_the_shipped_defaults()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Defaults));
+        Assert.Empty(Settings.Validate(doc.RootElement));
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "not json", "is not valid JSON at line 1" },
+        { "not an object", "must hold one JSON object" },
+        { "folder", "is a folder, not a file" },
+        { "fifo", "is empty, or is not an ordinary file" },
+        { "empty", "is empty" },
+        { "not utf-8", "is not UTF-8 text" },
+        { "dangling link", "which does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_user_file_that_cannot_be_read_is_reported_with_its_path_and_left_alone(string what, string expected)
+    {
+        string user = Path.Combine(dir, "settings.json");
+        switch (what)
+        {
+            case "not json":
+                File.WriteAllText(user, "{ ads: ");
+                break;
+            case "not an object":
+                File.WriteAllText(user, "[1, 2]");
+                break;
+            case "folder":
+                Directory.CreateDirectory(user);
+                break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux())
+                {
+                    return;
+                }
+                Record.CatalogueTests.MakeFifo(user);
+                break;
+            case "empty":
+                File.WriteAllText(user, "");
+                break;
+            case "not utf-8":
+                File.WriteAllBytes(user, [(byte)'{', 0xc3, (byte)'}']);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(user, Path.Combine(dir, "gone.json"));
+                break;
+        }
+        string before = Listing();
+        var e = await Assert.ThrowsAsync<SettingsFileException>(() => Task.Run(() => Settings.Load(Defaults, user)).WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(user, e.Path);
+        Assert.StartsWith(user + ": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Listing());
+    }
+
+    [Fact]
+    public void Broken_shipped_defaults_are_reported_with_their_path()
+    {
+        string defaults = Path.Combine(dir, "defaults.json");
+        File.WriteAllText(defaults, "{ \"window\": ");
+        var e = Assert.Throws<SettingsFileException>(() => Settings.Load(defaults, null));
+        Assert.Equal(defaults, e.Path);
+    }
+
+    // Names, kinds and contents of everything in the folder, to show that nothing was touched.
+    private string Listing() => string.Join("\n", Directory.EnumerateFileSystemEntries(dir).Order().Select(p =>
+        new FileInfo(p) is { LinkTarget: { } target } ? $"{p} -> {target}"
+        : Directory.Exists(p) ? p + "/"
+        : new FileInfo(p).Length > 0 ? $"{p} {Convert.ToHexString(File.ReadAllBytes(p))}" : p));
 
     [Theory]
     [InlineData(null, null, "/home/u/.local/share/wakaremichi", "/home/u/.config/wakaremichi")]

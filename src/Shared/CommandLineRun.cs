@@ -47,7 +47,7 @@ internal static class CommandLineRun
         {
             int code = inner.Invoke(parseResult);
             var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine(exitCodes);
+            output.Write(exitCodes);
             return code;
         }
     }

@@ -163,7 +163,7 @@ public sealed class WindowBehaviourTests : IDisposable
     public void Without_a_screen_the_game_says_so_instead_of_crashing(string display, string message)
     {
         using var game = DesktopProgram.Start(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", Path.Combine(dir, "data"));
-        Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(ExitCodes.CannotRunHere, game.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Contains(message, game.Stderr, StringComparison.Ordinal);
     }
 

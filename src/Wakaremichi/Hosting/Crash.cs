@@ -15,10 +15,10 @@ public static class Crash
     public static string? DataDir { get; set; }
 
     /// <summary>Logs <paramref name="e"/>, prints one line, and gives the exit code to end with.</summary>
-    public static int Report(Exception e, TextWriter? console = null)
+    public static int Report(Exception e, TextWriter? console = null, FileLog? log = null)
     {
         console ??= Console.Error;
-        string where = WriteTrace(e);
+        string where = WriteTrace(e, log ?? Log);
         console.WriteLine($"The game stopped because of an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}). Details are in {where}");
         console.Flush();
         return ExitCodes.Unexpected;
@@ -36,9 +36,9 @@ public static class Crash
         };
     }
 
-    private static string WriteTrace(Exception e)
+    private static string WriteTrace(Exception e, FileLog? current)
     {
-        if (Log is { } log)
+        if (current is { } log)
         {
             try
             {

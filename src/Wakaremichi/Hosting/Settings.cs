@@ -5,7 +5,8 @@ namespace Wakaremichi.Hosting;
 
 /// <summary>
 /// The game's settings: defaults shipped in assets/settings.json, the user's overrides from the
-/// config folder. A bad value is reported by its key and replaced by the default; nothing else is lost.
+/// config folder. A bad value is reported by its key and replaced by the default; nothing else is
+/// lost. A file that cannot be read at all stops the launch with its path, and is left as it is.
 /// </summary>
 public sealed class Settings
 {

@@ -23,8 +23,9 @@ public sealed partial class DesktopHost
                 return true;
             }
         }
-        catch (ScriptException e)
+        catch (Exception e) when (e is ScriptException or ForcedDrawException)
         {
+            // A tap the script makes may use up a forced draw that does not fit, as a step may.
             ReplayError = e.Message;
             log.Log("replay: " + e.Message);
             quit = true;

@@ -31,7 +31,15 @@ free_display() {
 wait_socket() { for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$1" ] && return 0; sleep 0.02; done; return 1; }
 
 declare -A count
-tally() { count["$1 $2"]=$(( ${count["$1 $2"]:-0} + 1 )); }
+# How a start ended: its exit code, and which of the game's messages it printed.
+how() {
+  if grep -q "does not answer" "$tmp/out"; then echo "(the display check)"
+  elif grep -q "turned the game away while" "$tmp/out"; then echo "(the window library was turned away)"
+  elif grep -q "graphics library failed" "$tmp/out"; then echo "(the GL library failed while the window opened)"
+  elif grep -q "was lost" "$tmp/out"; then echo "(the connection was lost)"
+  else echo "(no message of the game)"; fi
+}
+tally() { local k="$1 $2 $(how)"; count["$k"]=$(( ${count["$k"]:-0} + 1 )); }
 
 for i in $(seq "$starts"); do
   d=$(free_display)
@@ -55,6 +63,6 @@ for i in $(seq "$starts"); do
   tally full $?
 done
 
-for k in "${!count[@]}"; do echo "$k"; done | sort | while read -r way code; do
-  printf '%-7s exit %3s: %d\n' "$way" "$code" "${count["$way $code"]}"
+for k in "${!count[@]}"; do echo "$k"; done | sort | while read -r way code rest; do
+  printf '%-7s exit %3s: %4d  %s\n' "$way" "$code" "${count["$way $code $rest"]}" "$rest"
 done

@@ -17,7 +17,10 @@ public sealed partial class DesktopHost
     {
         RaylibLog.Attach(log, options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), options.Title);
+        using (DisplayCheck.GuardOpening())
+        {
+            Raylib.InitWindow(Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), options.Title);
+        }
         StartupTimings.Mark("window: opened");
         if (!Raylib.IsWindowReady())
         {

@@ -28,7 +28,7 @@ public sealed class WindowUnavailableException : Exception
 /// exits with 1, and when the display goes away (or turns the game away because it has too
 /// many clients) between this check and the window's opening, raylib carries on without a GL
 /// context and crashes at its first drawing call. Both are caught here and end with the
-/// "cannot run here" code.
+/// "cannot run here" code; so is the narrower case of DisplayCheck.Opening.cs.
 /// </summary>
 internal static unsafe partial class DisplayCheck
 {

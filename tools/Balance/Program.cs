@@ -1,122 +1,118 @@
 using System.CommandLine;
-using System.Globalization;
 using Balance;
+using Wakaremichi.Hosting;
+using Wakaremichi.Record;
 
-// Walks simulated heroes down the dungeon with the catalogues in assets/data and prints how they fare.
-var runsOption = new Option<int>("--runs") { Description = "heroes to walk per player profile", DefaultValueFactory = _ => 2000 };
-var seedOption = new Option<int>("--seed") { Description = "seed of the random draws", DefaultValueFactory = _ => 1 };
-var dataOption = new Option<string?>("--data") { Description = "folder holding items.json and enemies.json (default: assets/data above the working directory)" };
-var profileOption = new Option<string>("--player") { Description = "normal, eager, careful, clumsy or all", DefaultValueFactory = _ => "normal" };
-var enemiesOption = new Option<bool>("--enemies") { Description = "also print a line per enemy" };
-var traceOption = new Option<int>("--trace") { Description = "print the last steps before the first N deaths" };
-var checkOption = new Option<bool>("--check") { Description = "only validate the catalogues" };
+// Plays whole runs of the real game headless with player models and measures how they fare.
+var catalogueOption = new Option<string?>("--catalogue") { Description = "folder holding items.json and enemies.json (default: the shipped catalogue)" };
+var checkOption = new Option<bool>("--check") { Description = "only validate the catalogue through the game's loader" };
+var modelOption = new Option<string>("--model") { Description = "random, learner, typical, practised or all", DefaultValueFactory = _ => "all" };
+var runsOption = new Option<int>("--runs") { Description = "campaigns per model", DefaultValueFactory = _ => 1000 };
+var seedOption = new Option<int>("--seed") { Description = "base seed: campaign i plays seed (base << 32) | i", DefaultValueFactory = _ => 1 };
+var maxRunsOption = new Option<int>("--campaign", "--campaign-runs") { Description = "runs a campaign may take before it counts as lost", DefaultValueFactory = _ => 10 };
+var threadsOption = new Option<int>("--threads") { Description = "cores to use", DefaultValueFactory = _ => 8 };
+var scriptOption = new Option<string?>("--script") { Description = "write campaign --index of --model as a headless script to this file" };
+var indexOption = new Option<int>("--index") { Description = "which campaign --script writes", DefaultValueFactory = _ => 0 };
+var firstOnlyOption = new Option<bool>("--first-run") { Description = "with --script: only the first run of the campaign" };
+var plotsOption = new Option<string?>("--plots") { Description = "draw the figures into this folder" };
+var compareOption = new Option<string?>("--compare") { Description = "a second catalogue folder measured beside the first (the landed one)" };
+var sweepOption = new Option<bool>("--sweep") { Description = "also measure first-run clears of the typical model at accuracies 0.75 to 1.00" };
 
-var root = new RootCommand("Balance walk for the item and enemy catalogues")
+var root = new RootCommand("Balance survey: the game's own rules played by player models")
 {
-    runsOption, seedOption, dataOption, profileOption, enemiesOption, checkOption, traceOption,
+    catalogueOption, checkOption, modelOption, runsOption, seedOption, maxRunsOption, threadsOption,
+    scriptOption, indexOption, firstOnlyOption, plotsOption, compareOption, sweepOption,
 };
 root.SetAction(parse =>
 {
-    var dataDir = parse.GetValue(dataOption) ?? Catalogue.FindDataDir();
-    Catalogue cat;
-    try
+    if (!TryLoad(parse.GetValue(catalogueOption), out var catalogue, out string shown))
     {
-        cat = Catalogue.Load(dataDir);
-    }
-    catch (InvalidDataException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return 2;
-    }
-    var errors = Validation.Check(cat);
-    foreach (var error in errors) Console.Error.WriteLine(error);
-    if (errors.Count > 0)
-    {
-        Console.Error.WriteLine($"catalogue: {errors.Count} problems");
         return 1;
     }
-    Console.WriteLine($"catalogue: OK ({cat.Items.Count} items, {cat.Enemies.Count} enemies) in {dataDir}");
-    if (parse.GetValue(checkOption)) return 0;
-
-    var which = parse.GetValue(profileOption)!;
-    var profiles = which == "all" ? Profile.All : Profile.All.Where(p => p.Name == which).ToArray();
-    if (profiles.Length == 0)
+    Console.WriteLine($"catalogue: OK ({catalogue.Items.itemLists.Count} items, {catalogue.Enemies.enemyLists.Count} enemies) in {shown}");
+    if (parse.GetValue(checkOption))
     {
-        Console.Error.WriteLine($"unknown player {which}");
+        return 0;
+    }
+
+    string which = parse.GetValue(modelOption)!;
+    var models = which == "all" ? Model.All : Model.Named(which) is { } m ? [m] : [];
+    if (models.Length == 0)
+    {
+        Console.Error.WriteLine($"unknown model '{which}': random, learner, typical, practised or all");
         return 2;
     }
-    foreach (var profile in profiles)
+    int runs = parse.GetValue(runsOption);
+    int seed = parse.GetValue(seedOption);
+    int maxRuns = parse.GetValue(maxRunsOption);
+    int threads = Math.Max(1, parse.GetValue(threadsOption));
+
+    if (parse.GetValue(scriptOption) is { } scriptPath)
     {
-        var results = new Results { TracesLeft = parse.GetValue(traceOption) };
-        var rng = new Random(parse.GetValue(seedOption));
-        for (var i = 0; i < parse.GetValue(runsOption); i++)
-            new Walk(cat, profile, rng, results).Run();
-        Report.Print(results, profile, cat, parse.GetValue(enemiesOption));
+        var model = models[0];
+        ulong s = Survey.SeedOf(seed, parse.GetValue(indexOption));
+        var play = new Play(catalogue, model, s, record: true);
+        int n = parse.GetValue(firstOnlyOption) ? 1 : maxRuns;
+        for (int i = 0; i < n; i++)
+        {
+            var r = play.Run();
+            Console.WriteLine($"run {i + 1}: {(r.Cleared ? "cleared" : $"died at depth {r.Depth} ({r.Cause})")}, {r.Frames} frames");
+            if (r.Cleared)
+            {
+                break;
+            }
+        }
+        play.FinishScript();
+        File.WriteAllText(scriptPath, play.Script);
+        Console.WriteLine($"script: {scriptPath} (seed {s})");
+        return 0;
+    }
+
+    Catalogue? landed = null;
+    if (parse.GetValue(compareOption) is { } compareDir)
+    {
+        if (!TryLoad(compareDir, out var other, out _))
+        {
+            return 1;
+        }
+        landed = other;
+    }
+
+    var surveys = models.Select(model => Survey.Run(catalogue, model, runs, seed, maxRuns, threads)).ToArray();
+    var landedSurveys = landed is null ? null : models.Select(model => Survey.Run(landed, model, runs, seed, maxRuns, threads)).ToArray();
+    Report.Print(surveys, landedSurveys);
+
+    Sweep? sweep = null;
+    if (parse.GetValue(sweepOption) || parse.GetValue(plotsOption) is not null)
+    {
+        sweep = Sweep.Run(catalogue, landed, Math.Max(100, runs / 2), seed, threads);
+        Report.PrintSweep(sweep);
+    }
+    if (parse.GetValue(plotsOption) is { } plotsDir)
+    {
+        Directory.CreateDirectory(plotsDir);
+        Plots.Draw(plotsDir, surveys, landedSurveys, sweep!);
+        Console.WriteLine($"plots: {plotsDir}");
     }
     return 0;
 });
 return root.Parse(args).Invoke();
 
-internal static class Report
+static bool TryLoad(string? dir, out Catalogue catalogue, out string shown)
 {
-    static string F(double v, string format = "0") => v.ToString(format, CultureInfo.InvariantCulture);
-
-    public static void Print(Results r, Profile p, Catalogue cat, bool perEnemy)
+    catalogue = null!;
+    shown = dir ?? HeadlessGame.AssetsDir;
+    try
     {
-        Console.WriteLine();
-        Console.WriteLine($"player {p.Name}: {r.Runs} heroes, {F(100.0 * r.Cleared / r.Runs, "0.0")}% beat the dragon");
-        Console.WriteLine("  depth  alive%  lvl  maxHP  hp%  wpn  arm  ice%   gold  bat%  won%  exch  dmg%  g/bat  buyIn  heal/run  potion%  died%");
-        for (var i = 0; i < r.Bands.Length; i++)
-        {
-            var b = r.Bands[i];
-            var alive = Math.Max(1, b.Alive);
-            var goldPerBattle = (double)b.BattleGold / Math.Max(1, b.Won);
-            var nextPrice = b.NextWeaponPrice / alive;
-            Console.WriteLine(string.Join("  ",
-                $"{i * 100 + 1,4}-{i * 100 + 100,-4}",
-                $"{F(100.0 * b.Alive / r.Runs),5}",
-                $"{F(b.Level / alive, "0.0"),4}",
-                $"{F(b.HpMax / alive),5}",
-                $"{F(100 * b.HpShare / alive),3}",
-                $"{F(b.Weapon / alive, "0.0"),4}",
-                $"{F(b.Armour / alive, "0.0"),4}",
-                $"{F(100 * b.IceRing / alive),4}",
-                $"{F(b.Gold / alive),5}",
-                $"{F(100.0 * b.Battles / Math.Max(1, b.Steps)),4}",
-                $"{F(100.0 * b.Won / Math.Max(1, b.Battles), "0.0"),5}",
-                $"{F((double)b.Exchanges / Math.Max(1, b.Battles), "0.0"),4}",
-                $"{F(100 * b.DamageShare / Math.Max(1, b.Battles), "0.0"),4}",
-                $"{F(goldPerBattle),5}",
-                $"{F(nextPrice / Math.Max(1, goldPerBattle), "0.0"),5}",
-                $"{F((double)b.PriestHeals / Math.Max(1, b.Entered), "0.0"),8}",
-                $"{F(100.0 * b.PotionsUsed / Math.Max(1, b.Entered), "0.0"),7}",
-                $"{F(100.0 * b.Died / Math.Max(1, b.Entered), "0.0"),5}"));
-        }
-
-        Console.WriteLine("  boss            met   won%  exch  dmg%  hp% on arrival  hero lvl/wpn/arm");
-        foreach (var depth in Encounters.BossDepths)
-        {
-            var name = Encounters.Boss(depth)!;
-            if (!r.Enemies.TryGetValue(name, out var t)) continue;
-            Console.WriteLine($"  {Pad(name, 14)}  {t.Met,5}  {F(100.0 * t.Won / t.Met, "0.0"),5}  {F((double)t.Exchanges / t.Met, "0.0"),4}  {F(100 * t.DamageShare / t.Met),4}  {F(100 * r.BossArrivalHp[name] / t.Met),13}  {F((double)t.HeroLevel / t.Met, "0.0")}/{F(t.WeaponRank / t.Met, "0.0")}/{F(t.ArmourRank / t.Met, "0.0")}");
-        }
-
-        var deaths = r.DeathCauses.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} {kv.Value}");
-        Console.WriteLine($"  deaths: {string.Join(", ", deaths)}");
-        if (!perEnemy) return;
-        Console.WriteLine("  enemy           depth      met   won%  exch  strikes  dmg%  hero lvl/wpn/arm   hp atk def exp gold");
-        foreach (var e in cat.Enemies.OrderBy(e => Encounters.Band(e.EnemyName).From).ThenBy(e => e.KindOfEnemy))
-        {
-            if (!r.Enemies.TryGetValue(e.EnemyName, out var t)) continue;
-            var (from, to) = Encounters.Band(e.EnemyName);
-            Console.WriteLine($"  {Pad(e.EnemyName, 14)}  {from,4}-{to,-4}  {t.Met,6}  {F(100.0 * t.Won / t.Met, "0.0"),5}  {F((double)t.Exchanges / t.Met, "0.0"),4}  {F((double)t.Strikes / t.Met, "0.0"),7}  {F(100 * t.DamageShare / t.Met, "0.0"),4}  {F((double)t.HeroLevel / t.Met, "0.0"),5}/{F(t.WeaponRank / t.Met, "0.0")}/{F(t.ArmourRank / t.Met, "0.0"),-4}  {e.Hp,4} {e.Attack,3} {e.Defense,3} {e.Exp,3} {e.DropGold,4}");
-        }
+        catalogue = dir is null
+            ? HeadlessGame.ShippedCatalogue()
+            : new Catalogue(Catalogue.LoadItems(Path.Combine(dir, "items.json"), Path.Combine(dir, "items.json")),
+                Catalogue.LoadEnemies(Path.Combine(dir, "enemies.json"), Path.Combine(dir, "enemies.json")));
+        return true;
     }
-
-    // Japanese names take two columns each on a terminal.
-    static string Pad(string s, int width)
+    catch (CatalogueException e)
     {
-        var cols = s.Sum(ch => ch > 0x2E80 ? 2 : 1);
-        return s + new string(' ', Math.Max(0, width - cols));
+        Console.Error.WriteLine(e.Message);
+        return false;
     }
 }

@@ -393,7 +393,8 @@ public sealed class Play
             case "買う":
                 return (WantsToBuy(priestPrice) ? "left" : "right", read);
             case "回復する":
-                return (share < model.HealBelow && db.gold >= priestPrice ? "left" : "right", read);
+                // With a full purse he heals sooner: the gold is there to keep him alive.
+                return ((share < model.HealBelow || (share < 0.8 && db.gold >= 5 * priestPrice)) && db.gold >= priestPrice ? "left" : "right", read);
             case "Goldを払う":
                 if (db.gold >= priestPrice)
                 {
@@ -404,14 +405,16 @@ public sealed class Play
             case "鍵を売る":
                 return ("right", read);
             case "鍵を買う":
-                if (db.keyNum == 0 && db.gold - db.GetLevel() * GameControl.BUY_KEY > 2 * priestPrice)
+                // Spare gold goes into keys: every locked chest holds gear, a ring or a potion.
+                if (db.keyNum < 3 && db.gold - db.GetLevel() * GameControl.BUY_KEY > 2 * priestPrice)
                 {
                     keysBought++;
                     return ("left", read);
                 }
                 return ("right", read);
             case "お金を渡す":
-                return (share > 0.6 && db.gold > 0 ? "right" : "left", read);
+                // Refusing costs a fifth of the hit points, paying eight tenths of the purse.
+                return (db.gold * 8 / 10 > priestPrice && share >= 0.35 ? "right" : "left", read);
             default:
                 // A mid-boss's question: either answer, the fight follows all the same.
                 return (Chance(0.5) ? "left" : "right", read);

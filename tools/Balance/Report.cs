@@ -101,7 +101,8 @@ public static class Report
             var bands = ty.DeathsByBand();
             int worst = Array.IndexOf(bands, bands.Max());
             lines.Add(new Line("typical: no 100-step band >30% of deaths", $"{worst * 100 + 1}-{worst * 100 + 100}: {P(bands[worst])}", bands[worst] <= 0.30));
-            Range("typical spends >=60% of the gold it earns", ty.SpentShare, 0.60, 1.0);
+            long earnedAll = ty.FirstRuns.Sum(r => r.Earned);
+            lines.Add(new Line("typical spends >=60% of the gold it earns", $"{P(ty.SpentShare)} (robbed {P((double)ty.FirstRuns.Sum(r => r.Stolen) / Math.Max(1, earnedAll))})", ty.SpentShare >= 0.60));
             var purse = ty.DragonPurse();
             lines.Add(new Line("typical reaches the dragon with <=3x the dearest open price",
                 $"{P(purse.Within)} of {purse.Reached} (median {F(purse.MedianGold, "0")} G, dearest {F(purse.MedianDearest, "0")} G)", purse.Reached > 0 && purse.Within >= 0.5));

@@ -1,8 +1,189 @@
+using ScottPlot;
+
 namespace Balance;
 
+/// <summary>The four figures of docs/balance.md, drawn from the surveys just measured.</summary>
 public static class Plots
 {
+    private const int Width = 900;
+    private const int Height = 520;
+
+    private static readonly string[] BossLabels = ["mummy 200", "hop-eye 400", "lizard lord 600", "dragon pup 800", "dragon 1000"];
+
     public static void Draw(string dir, Survey[] surveys, Survey[]? landed, Sweep sweep)
     {
+        ClearRates(Path.Combine(dir, "clear-rate.png"), surveys, landed, sweep);
+        var typical = surveys.FirstOrDefault(s => s.Model.Name == "typical");
+        var typicalLanded = landed?.FirstOrDefault(s => s.Model.Name == "typical");
+        if (typical is null)
+        {
+            return;
+        }
+        Deaths(Path.Combine(dir, "deaths-by-depth.png"), typical, "tuned catalogue");
+        if (typicalLanded is not null)
+        {
+            Deaths(Path.Combine(dir, "deaths-by-depth-landed.png"), typicalLanded, "landed catalogue");
+        }
+        BossHp(Path.Combine(dir, "boss-arrival-hp.png"), typical, typicalLanded);
+        Gold(Path.Combine(dir, "gold-by-depth.png"), typical, typicalLanded);
+    }
+
+    private static void ClearRates(string path, Survey[] surveys, Survey[]? landed, Sweep sweep)
+    {
+        var plt = new Plot();
+        double[] xs = Sweep.Accuracies.Select(a => 100 * a).ToArray();
+        var tuned = plt.Add.Scatter(xs, sweep.Tuned.Select(v => 100 * v).ToArray());
+        tuned.LegendText = "tuned, typical timing";
+        tuned.LineWidth = 2;
+        if (sweep.Landed is { } old)
+        {
+            var l = plt.Add.Scatter(xs, old.Select(v => 100 * v).ToArray());
+            l.LegendText = "landed, typical timing";
+            l.LinePattern = LinePattern.Dashed;
+            l.LineWidth = 2;
+        }
+        void Models(Survey[] set, string label, MarkerShape shape)
+        {
+            var ms = set.Where(s => !s.Model.AtRandom).ToArray();
+            var m = plt.Add.ScatterPoints(ms.Select(s => 100 * s.Model.Accuracy).ToArray(), ms.Select(s => 100 * s.FirstClearRate).ToArray());
+            m.MarkerShape = shape;
+            m.MarkerSize = 12;
+            m.LegendText = label;
+            foreach (var s in ms)
+            {
+                var t = plt.Add.Text(s.Model.Name, 100 * s.Model.Accuracy, 100 * s.FirstClearRate);
+                t.LabelFontSize = 12;
+                t.OffsetX = 6;
+            }
+        }
+        Models(surveys, "models (own timing), tuned", MarkerShape.FilledCircle);
+        if (landed is not null)
+        {
+            Models(landed, "models (own timing), landed", MarkerShape.OpenSquare);
+        }
+        var band = plt.Add.HorizontalSpan(20, 40);
+        band.FillStyle.Color = Colors.Green.WithAlpha(0.12);
+        band.LegendText = "typical target 20-40%";
+        plt.Title("First-run clears by accuracy");
+        plt.XLabel("right answers (%)");
+        plt.YLabel("first runs that beat the dragon (%)");
+        plt.Axes.SetLimits(73, 101, 0, 100);
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.SavePng(path, Width, Height);
+    }
+
+    private static string Group(string? cause) => cause switch
+    {
+        "炎の罠" => "fire trap",
+        "氷の罠" => "ice trap",
+        "盗賊" or "ミミックの噛みつき" => "robber or mimic bite",
+        _ when Array.IndexOf(Play.BossNames, cause) >= 0 => "boss",
+        _ => "ordinary enemy",
+    };
+
+    private static void Deaths(string path, Survey s, string catalogue)
+    {
+        var plt = new Plot();
+        string[] groups = ["ordinary enemy", "boss", "fire trap", "ice trap", "robber or mimic bite"];
+        var colours = new[] { Colors.SteelBlue, Colors.DarkRed, Colors.Orange, Colors.LightSkyBlue, Colors.Gray };
+        const int bin = 50;
+        int bins = 1000 / bin;
+        var counts = new double[groups.Length, bins];
+        int runs = s.Campaigns.Length;
+        foreach (var d in s.Deaths)
+        {
+            int b = Math.Clamp((d.Depth - 1) / bin, 0, bins - 1);
+            counts[Array.IndexOf(groups, Group(d.Cause)), b] += 100.0 / runs;
+        }
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var bars = new List<Bar>();
+            for (int b = 0; b < bins; b++)
+            {
+                double below = 0;
+                for (int h = 0; h < g; h++)
+                {
+                    below += counts[h, b];
+                }
+                bars.Add(new Bar { Position = b * bin + bin / 2.0, ValueBase = below, Value = below + counts[g, b], FillColor = colours[g], Size = bin * 0.9 });
+            }
+            var plot = plt.Add.Bars(bars);
+            plot.LegendText = groups[g];
+        }
+        plt.Title($"Where typical first runs die ({catalogue}, {runs} runs, {100 * (1 - s.FirstClearRate):0}% die)");
+        plt.XLabel("depth (steps)");
+        plt.YLabel("share of all first runs (%)");
+        plt.Axes.SetLimitsX(0, 1000);
+        plt.Axes.Margins(bottom: 0);
+        plt.ShowLegend(Alignment.UpperRight);
+        plt.SavePng(path, Width, Height);
+    }
+
+    private static void BossHp(string path, Survey tuned, Survey? landed)
+    {
+        var plt = new Plot();
+        void Series(Survey s, double offset, Color colour, string label)
+        {
+            var bars = new List<Bar>();
+            for (int b = 0; b < Play.BossNames.Length; b++)
+            {
+                var at = s.FirstRuns.Where(r => r.BossArrival[b] is not null).Select(r => 100 * r.BossArrival[b]!.Value).ToList();
+                if (at.Count == 0)
+                {
+                    continue;
+                }
+                bars.Add(new Bar { Position = b + offset, Value = Survey.Median(at), FillColor = colour, Size = 0.38 });
+            }
+            plt.Add.Bars(bars).LegendText = label;
+        }
+        Series(tuned, -0.2, Colors.SteelBlue, "tuned");
+        if (landed is not null)
+        {
+            Series(landed, 0.2, Colors.LightGray, "landed");
+        }
+        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, 5).Select(i => (double)i).ToArray(), BossLabels);
+        plt.Title("Hit points on arrival at each boss (typical first runs, median)");
+        plt.YLabel("share of max HP (%)");
+        plt.Axes.SetLimitsY(0, 100);
+        plt.ShowLegend(Alignment.UpperRight);
+        plt.SavePng(path, Width, Height);
+    }
+
+    private static void Gold(string path, Survey tuned, Survey? landed)
+    {
+        var plt = new Plot();
+        double[] xs = Enumerable.Range(0, 10).Select(b => b * 100 + 50.0).ToArray();
+        void Series(Survey s, string name, LinePattern pattern)
+        {
+            // Per run still alive in the band, so dying runs do not drag the deep bands down.
+            double[] earned = new double[10];
+            double[] spent = new double[10];
+            for (int b = 0; b < 10; b++)
+            {
+                var alive = s.FirstRuns.Where(r => r.Cleared || r.Depth > b * 100).ToList();
+                earned[b] = alive.Count == 0 ? double.NaN : alive.Average(r => (double)r.EarnedByBand[b]);
+                spent[b] = alive.Count == 0 ? double.NaN : alive.Average(r => (double)r.SpentByBand[b]);
+            }
+            var e = plt.Add.Scatter(xs, earned);
+            e.LegendText = $"earned, {name}";
+            e.LinePattern = pattern;
+            e.Color = Colors.DarkGoldenRod;
+            e.LineWidth = 2;
+            var sp = plt.Add.Scatter(xs, spent);
+            sp.LegendText = $"spent, {name}";
+            sp.LinePattern = pattern;
+            sp.Color = Colors.SteelBlue;
+            sp.LineWidth = 2;
+        }
+        Series(tuned, "tuned", LinePattern.Solid);
+        if (landed is not null)
+        {
+            Series(landed, "landed", LinePattern.Dashed);
+        }
+        plt.Title("Gold earned and spent per 100 steps (typical first runs still alive)");
+        plt.XLabel("depth (steps)");
+        plt.YLabel("gold per run in the band");
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.SavePng(path, Width, Height);
     }
 }

@@ -104,10 +104,7 @@ static bool TryLoad(string? dir, out Catalogue catalogue, out string shown)
     shown = dir ?? HeadlessGame.AssetsDir;
     try
     {
-        catalogue = dir is null
-            ? HeadlessGame.ShippedCatalogue()
-            : new Catalogue(Catalogue.LoadItems(Path.Combine(dir, "items.json"), Path.Combine(dir, "items.json")),
-                Catalogue.LoadEnemies(Path.Combine(dir, "enemies.json"), Path.Combine(dir, "enemies.json")));
+        catalogue = CatalogueDir.Load(dir);
         return true;
     }
     catch (CatalogueException e)

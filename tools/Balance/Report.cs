@@ -32,9 +32,9 @@ public static class Report
 
     public static void Print(Survey[] surveys, Survey[]? landed)
     {
-        foreach (var s in surveys)
+        foreach (var s in surveys.Concat(landed ?? []))
         {
-            Console.WriteLine($"{s.Model.Name}: {s.Campaigns.Length} campaigns, {s.Campaigns.Sum(c => c.Runs.Count)} runs in {s.Elapsed.TotalSeconds:0.0} s ({s.RunsPerMinute:0} runs a minute)");
+            Console.WriteLine($"{(landed?.Contains(s) == true ? "landed " : "")}{s.Model.Name}: {s.Campaigns.Length} campaigns, {s.Campaigns.Sum(c => c.Runs.Count)} runs in {s.Elapsed.TotalSeconds:0.0} s ({s.RunsPerMinute:0} runs a minute)");
         }
         var lines = Lines(surveys);
         var old = landed is null ? null : Lines(landed);
@@ -45,6 +45,12 @@ public static class Report
             var l = lines[i];
             string met = l.Met is null ? "" : l.Met.Value ? "yes" : "NO";
             Console.WriteLine(old is null ? $"{l.Band} | {l.Figure} | {met}" : $"{l.Band} | {l.Figure} | {met} | {old[i].Figure}");
+        }
+        Console.WriteLine();
+        foreach (var s in surveys.Where(s => s.Deaths.Count > 0))
+        {
+            Console.WriteLine($"{s.Model.Name}: first runs die {P(1 - s.FirstClearRate)}; by band " + string.Join(" ", s.DeathsByBand().Select(P)) +
+                "; causes " + string.Join(", ", s.CauseShares().Take(6).Select(kv => $"{kv.Key} {P(kv.Value)}")));
         }
         foreach (var s in surveys.Where(s => s.Model.Name == "typical"))
         {

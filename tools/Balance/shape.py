@@ -16,6 +16,7 @@ K = dict(
   BOSSW=[0.22,0.23,0.27,0.40,0.26], BOSSEX=[10,11,12,14,16],   # the bosses' wrong-answer damage and fight length
   MIMW=0.16,                      # the mimics' wrong-answer damage
   POS=0.3,                        # where in its depth range an enemy is aimed (0 its first step, 1 its last)
+  POS0=0.1,                       # the same for the four met from the entrance, which a bare-handed hero fights first
 )
 for a in sys.argv[3:]:
     k,v=a.split('='); K[k]=json.loads(v)
@@ -41,7 +42,7 @@ def hero(d):
     return hp, K['ATK0']+K['ATKS']*d, K['DEF0']+K['DEFS']*d, L
 def W(d): return K['W0']+(K['W1']-K['W0'])*min(1,d/K['Wramp'])
 for e in E['enemies']:
-    n=e['enemyName']; lo,hi=depth[n]; d=lo+K['POS']*(hi-lo)
+    n=e['enemyName']; lo,hi=depth[n]; d=lo+(K['POS0'] if lo==1 else K['POS'])*(hi-lo)
     hp,atk,df,L=hero(d)
     pat=e['actionPattern']
     strikable=sum(1 for c in pat if 0<=c<=19)/12

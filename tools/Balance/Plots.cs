@@ -19,10 +19,12 @@ public static class Plots
         {
             return;
         }
-        Deaths(Path.Combine(dir, "deaths-by-depth.png"), typical, "tuned catalogue");
+        // One scale for both, so the two pictures compare at a glance.
+        double top = Math.Max(TallestBin(typical), typicalLanded is null ? 0 : TallestBin(typicalLanded)) * 1.05;
+        Deaths(Path.Combine(dir, "deaths-by-depth.png"), typical, "tuned catalogue", top);
         if (typicalLanded is not null)
         {
-            Deaths(Path.Combine(dir, "deaths-by-depth-landed.png"), typicalLanded, "landed catalogue");
+            Deaths(Path.Combine(dir, "deaths-by-depth-landed.png"), typicalLanded, "landed catalogue", top);
         }
         BossHp(Path.Combine(dir, "boss-arrival-hp.png"), typical, typicalLanded);
         Gold(Path.Combine(dir, "gold-by-depth.png"), typical, typicalLanded);
@@ -81,12 +83,17 @@ public static class Plots
         _ => "ordinary enemy",
     };
 
-    private static void Deaths(string path, Survey s, string catalogue)
+    private const int DeathBin = 50;
+
+    private static double TallestBin(Survey s) =>
+        s.Deaths.GroupBy(d => Math.Clamp((d.Depth - 1) / DeathBin, 0, 1000 / DeathBin - 1)).Select(g => 100.0 * g.Count() / s.Campaigns.Length).DefaultIfEmpty(0).Max();
+
+    private static void Deaths(string path, Survey s, string catalogue, double top)
     {
         var plt = new Plot();
         string[] groups = ["ordinary enemy", "boss", "fire trap", "ice trap", "robber or mimic bite"];
         var colours = new[] { Colors.SteelBlue, Colors.DarkRed, Colors.Orange, Colors.LightSkyBlue, Colors.Gray };
-        const int bin = 50;
+        const int bin = DeathBin;
         int bins = 1000 / bin;
         var counts = new double[groups.Length, bins];
         int runs = s.Campaigns.Length;
@@ -113,8 +120,7 @@ public static class Plots
         plt.Title($"Where typical first runs die ({catalogue}, {runs} runs, {100 * (1 - s.FirstClearRate):0}% die)");
         plt.XLabel("depth (steps)");
         plt.YLabel("share of all first runs (%)");
-        plt.Axes.SetLimitsX(0, 1000);
-        plt.Axes.Margins(bottom: 0);
+        plt.Axes.SetLimits(0, 1000, 0, top);
         plt.ShowLegend(Alignment.UpperRight);
         plt.SavePng(path, Width, Height);
     }

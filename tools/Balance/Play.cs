@@ -250,15 +250,8 @@ public sealed class Play
 
             if (gc.needBranchButton)
             {
-                var choice = Choose(ref r, ref keysBought);
-                if (choice is null)
-                {
-                    TimeOut();
-                }
-                else
-                {
-                    Tap(choice.Value.Button, choice.Value.Delay);
-                }
+                var (button, delay) = Choose(r, ref keysBought);
+                Tap(button, delay);
             }
             else
             {
@@ -366,7 +359,7 @@ public sealed class Play
         Tap(attack ? "left" : "right", Delay(model.AnswerLo, model.AnswerHi));
     }
 
-    private (string Button, int Delay)? Choose(ref RunResult r, ref int keysBought)
+    private (string Button, int Delay) Choose(RunResult r, ref int keysBought)
     {
         string left = Caption(true);
         int read = Delay(model.ReadLo, model.ReadHi);

@@ -42,7 +42,7 @@ public sealed class BalanceTests : IDisposable
         Assert.Equal(run.Depth, deepest);
         string panel = lines[end].GetProperty("panel").GetString()!;
         Assert.Contains("死んでしまった", panel, StringComparison.Ordinal);
-        Assert.Contains(CauseOnPanel(run.Cause!), panel, StringComparison.Ordinal);
+        Assert.Contains(CauseOnPanel(run.Cause!), l => panel.Contains(l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -76,13 +76,14 @@ public sealed class BalanceTests : IDisposable
     private static int Record(JsonElement line, string name) =>
         line.TryGetProperty("records", out var r) ? r.GetProperty(name).GetInt32() : 0;
 
-    private static string CauseOnPanel(string cause) => cause switch
+    // The lines on the panel that name each cause the tool reports.
+    private static string[] CauseOnPanel(string cause) => cause switch
     {
-        "炎の罠" => "炎の罠があった",
-        "氷の罠" => "氷の罠があった",
-        "盗賊" => "盗賊",
-        "ミミックの噛みつき" => "ミミックだった",
-        _ => cause,
+        "炎の罠" => ["炎の罠があった"],
+        "氷の罠" => ["氷の罠があった"],
+        "盗賊" => ["強盗に抵抗した", "盗賊の怒りをかった"],
+        "ミミックの噛みつき" => ["宝箱はミミックだった"],
+        _ => [cause + "に隙をつかれた", cause + "は火を吹いた"],
     };
 
     private static string RepoRoot()

@@ -1,4 +1,5 @@
 using Wakaremichi.Hosting;
+using Wakaremichi.Tests.Support;
 using Wakaremichi.Record;
 
 namespace Wakaremichi.Tests.Hosting;
@@ -41,10 +42,10 @@ public sealed class BadDataLaunchTests : IDisposable
         switch (what)
         {
             case "enemy with no hit points":
-                Replace(Path.Combine(assets, Catalogue.EnemiesFile), "\"hp\": 28,", "\"hp\": 0,");
+                Replace(Path.Combine(assets, Catalogue.EnemiesFile), t => CatalogueText.FirstField(t, "hp"), "\"hp\": 0,");
                 break;
             case "price that overflows":
-                Replace(Path.Combine(assets, Catalogue.ItemsFile), "\"itemValue\": 200,", "\"itemValue\": 99999999999,");
+                Replace(Path.Combine(assets, Catalogue.ItemsFile), t => CatalogueText.ItemField(t, 3, "itemValue"), "\"itemValue\": 99999999999,");
                 break;
             case "settings.json a folder":
                 Directory.CreateDirectory(settings);
@@ -67,11 +68,12 @@ public sealed class BadDataLaunchTests : IDisposable
         Assert.Equal(before, Snapshot(data));
     }
 
-    private static void Replace(string path, string from, string to)
+    private static void Replace(string path, Func<string, string> find, string to)
     {
         string text = File.ReadAllText(path);
-        Assert.Contains(from, text, StringComparison.Ordinal);
-        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+        string from = find(text);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + to + text[(at + from.Length)..]);
     }
 
     private static string Snapshot(string folder) => string.Join("\n", Directory.EnumerateFileSystemEntries(folder).Order().Select(p =>

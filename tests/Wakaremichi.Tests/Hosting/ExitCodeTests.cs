@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
+using Wakaremichi.Tests.Support;
 
 namespace Wakaremichi.Tests.Hosting;
 
@@ -41,7 +42,8 @@ public sealed class ExitCodeTests : IDisposable
                     File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(assets, f));
                 }
                 string enemies = Path.Combine(assets, "data/enemies.json");
-                File.WriteAllText(enemies, File.ReadAllText(enemies).Replace("\"hp\": 28,", "\"hp\": 0,", StringComparison.Ordinal));
+                string text = File.ReadAllText(enemies);
+                File.WriteAllText(enemies, text.Replace(CatalogueText.FirstField(text, "hp"), "\"hp\": 0,", StringComparison.Ordinal));
                 args.AddRange(["--assets-dir", assets]);
                 break;
             case "settings.json a folder":

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Wakaremichi.Hosting;
+using Wakaremichi.Tests.Support;
 using Wakaremichi.Record;
 
 namespace Wakaremichi.Tests.Record;
@@ -140,7 +141,8 @@ public sealed class CatalogueTests : IDisposable
                 File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(text[..200]), 0xff, 0xfe, .. System.Text.Encoding.UTF8.GetBytes(text[200..])]);
                 break;
             case "doubled field":
-                File.WriteAllText(path, text.Replace("\"hp\": 28,", "\"hp\": 28, \"hp\": 0,", StringComparison.Ordinal));
+                string hp = CatalogueText.FirstField(text, "hp");
+                File.WriteAllText(path, text.Replace(hp, hp + " \"hp\": 0,", StringComparison.Ordinal));
                 break;
         }
         // A pipe with no writer would hold a plain read for ever: that shows as a TimeoutException.

@@ -62,6 +62,10 @@ public sealed class Runner : IScriptTarget, IDisposable
         }
         catch (LaunchException e)
         {
+            if (e.AlreadyRunning)
+            {
+                Console.Error.WriteLine(AlreadyRunningException.PlayerMessage.Replace("\r\n", "", StringComparison.Ordinal));
+            }
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;
         }
@@ -85,6 +89,7 @@ public sealed class Runner : IScriptTarget, IDisposable
                 lastLine = c.Line;
                 output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient));
                 runner.flashRequestsTraced = runner.FlashRequests();
+                runner.ReportSaving(c.Line);
             };
             while (!player.Finished)
             {
@@ -132,14 +137,50 @@ public sealed class Runner : IScriptTarget, IDisposable
                 output.Dispose();
             }
         }
+        runner.ReportSaving(lastLine);
+        if (runner.failedSaves > 0)
+        {
+            Console.Error.WriteLine($"{o.ScriptPath}: played to the end, but {runner.failedSaves} save(s) could not be written; the last problem: {runner.lastSaveProblem}");
+            return ExitCodes.SaveFailed;
+        }
         return ExitCodes.Done;
+    }
+
+    private int failedSaves;
+    private int seenFailedSaves;
+    private int seenChanges;
+    private string? lastSaveProblem;
+
+    /// <summary>Tells stderr when saving starts failing and when it works again; counts failures over restarts.</summary>
+    private void ReportSaving(int line)
+    {
+        var status = launch.Store.Status;
+        failedSaves += status.FailedSaves - seenFailedSaves;
+        seenFailedSaves = status.FailedSaves;
+        if (status.Changes == seenChanges)
+        {
+            return;
+        }
+        seenChanges = status.Changes;
+        if (status.State == SaveState.Failing)
+        {
+            lastSaveProblem = $"{status.Detail} ({status.Where})";
+            Console.Error.WriteLine($"{options.ScriptPath}: line {line}: the game could not be saved: {lastSaveProblem}; playing on from memory");
+        }
+        else if (status.State == SaveState.Recovered)
+        {
+            Console.Error.WriteLine($"{options.ScriptPath}: line {line}: saving works again");
+        }
     }
 
     /// <summary>The process ends and starts again on the same store: nothing unflushed survives.</summary>
     public bool Restart()
     {
+        ReportSaving(0);
         launch.Dispose();
         Launch();
+        seenFailedSaves = 0;
+        seenChanges = 0;
         return true;
     }
 

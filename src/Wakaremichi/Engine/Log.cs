@@ -24,28 +24,57 @@ public sealed class MemoryLog : IDebugLog
     }
 }
 
-/// <summary>A text file per launch; the previous launch's file is kept beside it.</summary>
+/// <summary>
+/// A text file per launch; the previous launch's file is kept beside it. The log never stops the
+/// game: when its file cannot be made or written (a full disk, a folder in its place), the lines
+/// go on to the other sinks and Problem says why.
+/// </summary>
 public sealed class FileLog : IDebugLog, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly StreamWriter? writer;
     private readonly bool echo;
+    private readonly object gate = new();
+    private bool broken;
 
     public FileLog(string directory, bool echoToStderr, IDebugLog? also = null)
     {
-        Directory.CreateDirectory(directory);
-        string path = System.IO.Path.Combine(directory, "log.txt");
-        string prev = System.IO.Path.Combine(directory, "log.prev.txt");
-        if (File.Exists(path))
-        {
-            File.Move(path, prev, overwrite: true);
-        }
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         echo = echoToStderr;
         Also = also;
+        string path = System.IO.Path.Combine(directory, "log.txt");
+        string prev = System.IO.Path.Combine(directory, "log.prev.txt");
         FilePath = path;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            var kind = StoreFileKinds.Of(path);
+            if (kind is not (EntryKind.Missing or EntryKind.File))
+            {
+                throw new IOException($"{path} is {StoreFileKinds.Describe(kind)}; it is left as it is");
+            }
+            if (kind == EntryKind.File && StoreFileKinds.Of(prev) is EntryKind.Missing or EntryKind.File)
+            {
+                try
+                {
+                    File.Move(path, prev, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The old log is written over rather than kept; the game starts all the same.
+                }
+            }
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = $"the log {path} cannot be written ({e.Message}); going on without it";
+            broken = true;
+        }
     }
 
     public string FilePath { get; }
+
+    /// <summary>Why the file is not being written, or null.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Another log that sees every line too (the headless runner's trace).</summary>
     public IDebugLog? Also { get; set; }
@@ -53,9 +82,21 @@ public sealed class FileLog : IDebugLog, IDisposable
     /// <summary>Safe from any thread: the window looks its font up beside the main thread.</summary>
     public void Log(string line)
     {
-        lock (writer)
+        lock (gate)
         {
-            writer.WriteLine(line);
+            if (!broken && writer is not null)
+            {
+                try
+                {
+                    writer.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    broken = true;
+                    Problem = $"the log {FilePath} stopped being written ({e.Message})";
+                    Console.Error.WriteLine(Problem);
+                }
+            }
             if (echo)
             {
                 Console.Error.WriteLine(line);
@@ -66,9 +107,16 @@ public sealed class FileLog : IDebugLog, IDisposable
 
     public void Dispose()
     {
-        lock (writer)
+        lock (gate)
         {
-            writer.Dispose();
+            broken = true;
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

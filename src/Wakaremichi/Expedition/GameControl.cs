@@ -145,18 +145,43 @@ public sealed partial class GameControl : Behaviour
         leftBranch = s.GetInt(KEY_LBRANCH, 0);
         rightBranch = s.GetInt(KEY_RBRANCH, 0);
         stolenGold = s.GetInt(KEY_STOLENGOLD, 0);
+        RepairLoadedRun();
     }
 
-    public void Save()
+    /// <summary>Writes the record and the run in one flush.</summary>
+    public void Save() => database.Save(new RunKeys(hp, branchType[0], leftBranch, rightBranch, stolenGold));
+
+    // Turn states a loaded run may stand in: Go is the only button shown, and these steps act on
+    // it without the enemy, offer or chest of the moment, none of which is stored.
+    private static readonly HashSet<(int Kind, int Step)> ResumableSteps =
+    [
+        (TurnKind.Crossroads, TurnStep.Start), (TurnKind.Chest, TurnStep.Found), (TurnKind.LockedChest, TurnStep.Found),
+        (TurnKind.Entrance, TurnStep.ToEntrance), (TurnKind.Entrance, TurnStep.ToKing),
+    ];
+
+    private void RepairLoadedRun()
     {
-        database.Save();
-        var s = Store;
-        s.SetInt(KEY_HP, hp);
-        s.SetInt(KEY_BRANCH, branchType[0]);
-        s.SetInt(KEY_LBRANCH, leftBranch);
-        s.SetInt(KEY_RBRANCH, rightBranch);
-        s.SetInt(KEY_STOLENGOLD, stolenGold);
-        s.Flush();
+        if (hp < 1 || hp > database.hpMax)
+        {
+            int safe = Math.Clamp(hp, 1, database.hpMax);
+            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is outside 1 to {database.hpMax}; using {safe}");
+            hp = safe;
+        }
+        if (branchType[0] != TurnKind.King && branchType[1] != TurnStep.Done && !ResumableSteps.Contains((branchType[0], branchType[1])))
+        {
+            World.Log.Log($"store: repaired: stored turn state ({branchType[0]}, {branchType[1]}) shows no button on loading; using step {TurnStep.Done}");
+            branchType[1] = TurnStep.Done;
+        }
+        if (leftBranch is < 0 or > 6 || rightBranch is < 0 or > 6)
+        {
+            World.Log.Log($"store: repaired: stored passages ({leftBranch}, {rightBranch}) are not passages; using (0, 0)");
+            leftBranch = rightBranch = 0;
+        }
+        if (stolenGold < 0)
+        {
+            World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is below 0; using 0");
+            stolenGold = 0;
+        }
     }
 
     /// <summary>Shows the Go button 0.3 seconds after a battle exchange.</summary>

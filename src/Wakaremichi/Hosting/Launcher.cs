@@ -38,6 +38,9 @@ public sealed class LaunchException : Exception
 
     /// <summary>What the program ends with (<see cref="ExitCodes"/>).</summary>
     public int ExitCode { get; }
+
+    /// <summary>Another copy of the game is running with this save.</summary>
+    public bool AlreadyRunning => InnerException is AlreadyRunningException;
 }
 
 /// <summary>Everything a host needs before its first frame, prepared in a safe order.</summary>
@@ -48,6 +51,7 @@ public sealed class Launch : IDisposable
     public required Catalogue Catalogue { get; init; }
     public required FileLog Log { get; init; }
     public required FilePreferenceStore Store { get; init; }
+    public required SaveFolderLock Lock { get; init; }
     public required ulong Seed { get; init; }
     public required bool Debug { get; init; }
 
@@ -69,7 +73,11 @@ public sealed class Launch : IDisposable
         return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice });
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        Log.Dispose();
+        Lock.Dispose();
+    }
 }
 
 public static class Launcher
@@ -106,30 +114,50 @@ public static class Launcher
             string fix = e.Path == paths.DefaultSettingsPath ? "" : "\nMend the file, or move it away to play with the default settings.";
             throw new LaunchException($"A settings file cannot be used, so the game does not start.\n{e.Message}{fix}", ExitCodes.BadData, e);
         }
-        FileLog log;
-        FilePreferenceStore store;
+        // The lock comes before the log, so a second copy leaves the first one's log alone.
+        SaveFolderLock folderLock;
         try
         {
-            log = new FileLog(paths.StateDir, o.Verbose);
-            Crash.Log = log;
-            log.Log(BuildInfo.Describe("wakaremichi"));
+            folderLock = SaveFolderLock.Acquire(paths.DataDir);
+        }
+        catch (AlreadyRunningException e)
+        {
+            throw new LaunchException(e.Message, ExitCodes.CannotRunHere, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LaunchException($"Cannot write the log in {paths.StateDir}: {e.Message}", e);
+            throw new LaunchException($"The save folder {paths.DataDir} cannot be used: {e.Message}", ExitCodes.CannotRunHere, e);
         }
+        // A log that cannot be written (a full disk, a folder in its place) does not stop the game.
+        var log = new FileLog(paths.StateDir, o.Verbose);
+        if (log.Problem is { } logProblem)
+        {
+            Console.Error.WriteLine(logProblem);
+        }
+        Crash.Log = log;
+        log.Log(BuildInfo.Describe("wakaremichi"));
+        FilePreferenceStore store;
         try
         {
-            store = new FilePreferenceStore(paths.DataDir);
+            store = new FilePreferenceStore(paths.DataDir, CrashPointFileSystem.FromEnvironment());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
-            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", e);
+            folderLock.Dispose();
+            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
+        }
+        if (SaveJournal.Current is null && Environment.GetEnvironmentVariable(SaveJournal.Variable) is { Length: > 0 } journal)
+        {
+            SaveJournal.Current = new SaveJournal(journal);
         }
         StartupTimings.Mark("launch: settings, log and store open");
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Log($"launch: seed {seed}, data {paths.DataDir}");
+        foreach (var note in store.Notes)
+        {
+            log.Log("store: " + note);
+        }
         var notices = new List<string>();
         foreach (var p in settings.Problems)
         {
@@ -140,10 +168,9 @@ public static class Launcher
         {
             notices.Add("設定に誤りがあったため、一部の設定は初期値を使います。");
         }
-        if (store.MovedAsideTo is { } moved)
+        if (StoreNotice(store) is { } storeNotice)
         {
-            log.Log($"store: {store.FilePath} could not be read ({store.LoadProblem}); moved aside to {moved}; starting fresh");
-            notices.Add($"セーブデータを読み込めませんでした。\r\n元のファイルは {Path.GetFileName(moved)} として残し、新しく始めます。");
+            notices.Add(storeNotice);
         }
         return new Launch
         {
@@ -152,9 +179,34 @@ public static class Launcher
             Catalogue = catalogue,
             Log = log,
             Store = store,
+            Lock = folderLock,
             Seed = seed,
             Debug = o.Debug,
             Notice = notices.Count > 0 ? string.Join("\r\n", notices) : null,
         };
     }
+
+    /// <summary>What the player is told at start-up about the save as it was found.</summary>
+    public static string? StoreNotice(FilePreferenceStore store)
+    {
+        var lines = new List<string>();
+        if (store.MovedAsideTo is { } moved)
+        {
+            lines.Add($"セーブデータが壊れていたため、元のファイルを {Path.GetFileName(moved)} として残しました。");
+        }
+        if (store.FellBackToPrevious)
+        {
+            lines.Add("ひとつ前のセーブデータから再開します。");
+        }
+        else if (store.MovedAsideTo is not null)
+        {
+            lines.Add("使えるセーブデータがないため、新しく始めます。");
+        }
+        if (store.Blocked is { } blocked && store.MovedAsideTo is null)
+        {
+            lines.Add($"{Path.GetFileName(blocked)} がセーブデータではないため、そのままにしています。このままでは保存できません。");
+        }
+        return lines.Count > 0 ? string.Join("\r\n", lines) : null;
+    }
 }
+

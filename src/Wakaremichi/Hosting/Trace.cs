@@ -143,6 +143,14 @@ public static class Trace
                 }
             }
             j.WriteEndObject();
+            var status = world.Prefs.Status;
+            j.WriteStartObject("save");
+            j.WriteString("state", status.State switch { SaveState.Failing => "failing", SaveState.Recovered => "recovered", _ => "ok" });
+            j.WriteNumber("saves", status.Saves);
+            j.WriteNumber("failedSaves", status.FailedSaves);
+            j.WriteString("problem", status.State == SaveState.Failing ? status.Detail : null);
+            j.WriteString("where", status.State == SaveState.Failing ? status.Where : null);
+            j.WriteEndObject();
             j.WriteStartObject("ads");
             if (ads is HouseAdsClient house)
             {

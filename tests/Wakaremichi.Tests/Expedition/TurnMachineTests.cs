@@ -103,14 +103,34 @@ public class TurnMachineTests
     public void A_stored_step_code_is_read_although_the_game_never_writes_it()
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt("key_branch", 7);
-        store.SetInt("key_branch2", 20);
+        store.SetInt("key_branch", TurnKind.Chest);
+        store.SetInt("key_branch2", TurnStep.Found);
         store.SetInt("key_progress", 10);
         var g = Game.StartWith(store);
-        Assert.Equal((TurnKind.Chest, TurnStep.OpenOrNot), g.State);
+        Assert.Equal((TurnKind.Chest, TurnStep.Found), g.State);
+        g.Go();
+        Assert.Equal((TurnKind.Chest, TurnStep.OpenOrNot), g.State); // the chest's question, with its two buttons
+        Assert.False(g.Store.Durable.ContainsKey("key_branch2"));
+    }
+
+    /// <summary>A loaded run shows only Go; a step that has nothing to do on Go would never move again.</summary>
+    [Theory]
+    [InlineData(TurnKind.Chest, TurnStep.OpenOrNot)]
+    [InlineData(TurnKind.Battle, TurnStep.Announce)]
+    [InlineData(TurnKind.Merchant, TurnStep.Start)]
+    public void A_stored_step_that_would_lock_the_game_is_repaired_to_its_closing_step(int kind, int step)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("key_branch", kind);
+        store.SetInt("key_branch2", step);
+        store.SetInt("key_progress", 10);
+        var g = Game.StartWith(store);
+        Assert.Equal((kind, TurnStep.Done), g.State);
+        Assert.Single(g.LogLines, l => l.Contains("repaired", StringComparison.Ordinal));
         g.Draws(1, 2);
         g.Go();
-        Assert.False(g.Store.Durable.ContainsKey("key_branch2"));
+        Assert.Equal(11, g.D.progress);
+        Assert.Equal(10, g.Store.Durable["key_progress"]);
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Hosting;
+
+/// <summary>Another copy of the game holds the save folder.</summary>
+public sealed class AlreadyRunningException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    public const string PlayerMessage = "このセーブデータで、ゲームはすでに起動しています。\r\nもう一つのウィンドウを使ってください。";
+}
+
+/// <summary>
+/// One game per save folder: an exclusive lock on a file in the folder, held for the life of the
+/// process. The operating system drops it when the process ends in any way, so there is never a
+/// stale lock to clear by hand.
+/// </summary>
+public sealed class SaveFolderLock : IDisposable
+{
+    public const string FileName = "wakaremichi.lock";
+
+    private readonly FileStream stream;
+
+    private SaveFolderLock(FileStream stream, string path)
+    {
+        this.stream = stream;
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Takes the lock; AlreadyRunningException when another process has it, IOException when the folder cannot hold one.</summary>
+    public static SaveFolderLock Acquire(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, FileName);
+        var kind = StoreFileKinds.Of(path);
+        if (kind is not (EntryKind.Missing or EntryKind.File))
+        {
+            throw new IOException($"{path} is {StoreFileKinds.Describe(kind)}, so the save folder cannot be locked; it is left as it is");
+        }
+        try
+        {
+            // FileShare.None is an flock on Unix and a share lock on Windows; both die with the process.
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new SaveFolderLock(fs, path);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            throw new AlreadyRunningException($"The game is already running with the save in {dataDir} (the lock {path} is held by another process).", e);
+        }
+    }
+
+    public void Dispose() => stream.Dispose();
+
+    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION, which the runtime also reports for a held flock.
+    private static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;
+}

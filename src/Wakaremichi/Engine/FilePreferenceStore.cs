@@ -308,6 +308,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             Blocked = FilePath;
             LoadProblem = e.Message;
             notes.Add($"{FilePath} cannot be followed ({e.Message}); it is left as it is");
+            TryPrevious(FilePath);
             return;
         }
         if (target != FilePath)
@@ -370,6 +371,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         string prev = PreviousOf(target);
         var kind = fs.Kind(prev);
+        if (kind == EntryKind.Missing && target != FilePath)
+        {
+            // A link to something that is no save: the previous save may stand beside the link.
+            prev = PreviousOf(FilePath);
+            kind = fs.Kind(prev);
+        }
         if (kind != EntryKind.File)
         {
             if (kind != EntryKind.Missing)

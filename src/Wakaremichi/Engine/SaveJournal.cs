@@ -19,9 +19,22 @@ public sealed class SaveJournal : IDisposable
 
     public SaveJournal(string path)
     {
+        string before = File.Exists(path) ? File.ReadAllText(path) : "";
+        // Moments are numbered on from what an earlier process of the same test wrote; a line
+        // that process was killed in the middle of is ended first.
+        foreach (var line in before.Split('\n'))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length >= 2 && parts[0] == "moment" && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long n))
+            {
+                next = Math.Max(next, n);
+            }
+        }
         stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        // Moments are numbered on from what an earlier process of the same test wrote.
-        next = File.ReadAllLines(path).Count(l => l.StartsWith("moment ", StringComparison.Ordinal));
+        if (before.Length > 0 && before[^1] != '\n')
+        {
+            Append("\n");
+        }
     }
 
     public static SaveJournal? Current { get; set; }

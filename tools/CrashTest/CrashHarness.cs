@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using Wakaremichi.Engine;
+
+namespace CrashTest;
+
+public enum Verdict
+{
+    Whole,
+    Lost,
+    Unreadable,
+    Mixed,
+    Backwards,
+}
+
+public sealed class CrashFigures
+{
+    public int Kills { get; set; }
+    public int RandomKills { get; set; }
+    public int StepKills { get; set; }
+    public int[] KillsAtStep { get; } = new int[8];
+    public int Lost { get; set; }
+    public int Unreadable { get; set; }
+    public int Mixed { get; set; }
+    public int Backwards { get; set; }
+    public int SavesWitnessed { get; set; }
+    public int FinishedInterrupted { get; set; }
+    public List<string> Failures { get; } = new();
+
+    public bool Clean => Lost + Unreadable + Mixed + Backwards == 0;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"kills {Kills} (random {RandomKills}, at a save step {StepKills}: {string.Join(" ", Enumerable.Range(1, 7).Select(s => $"{s}:{KillsAtStep[s]}"))}); " +
+        $"saves witnessed {SavesWitnessed}; interrupted saves put in place at load {FinishedInterrupted}; " +
+        $"lost {Lost}, unreadable {Unreadable}, mixed {Mixed}, backwards {Backwards}");
+}
+
+/// <summary>
+/// Plays a long walk in real runner processes on one save folder and kills them with SIGKILL,
+/// at random moments and at each step of a save; after every kill the folder is loaded as the
+/// next start of the game would load it and judged against the save journal the runner kept.
+/// </summary>
+public static class CrashHarness
+{
+    public static string RunnerPath => Path.Combine(AppContext.BaseDirectory, "wakaremichi-headless.dll");
+
+    public static CrashFigures Run(int kills, int seed, int workers, TextWriter? progress = null)
+    {
+        var figures = new CrashFigures();
+        var gate = new object();
+        int next = 0;
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
+        {
+            string dir = Directory.CreateTempSubdirectory("wk-crash-").FullName;
+            try
+            {
+                string script = Path.Combine(dir, "walk.txt");
+                File.WriteAllLines(script, ["right", "go", .. Enumerable.Repeat("left\nframes 1\ngo\nframes 1\ndebug heal", 20000)]);
+                string data = Path.Combine(dir, "data");
+                var rng = new Random(seed * 1000 + w);
+                while (true)
+                {
+                    int k;
+                    lock (gate)
+                    {
+                        if (next >= kills)
+                        {
+                            return;
+                        }
+                        k = next++;
+                    }
+                    int step = k % 3 == 0 ? 0 : 1 + (k % 7);
+                    var outcome = KillOnce(data, script, rng, step);
+                    lock (gate)
+                    {
+                        figures.Kills++;
+                        if (step == 0)
+                        {
+                            figures.RandomKills++;
+                        }
+                        else
+                        {
+                            figures.StepKills++;
+                            figures.KillsAtStep[step]++;
+                        }
+                        figures.SavesWitnessed += outcome.Saves;
+                        figures.FinishedInterrupted += outcome.Interrupted ? 1 : 0;
+                        switch (outcome.Verdict)
+                        {
+                            case Verdict.Lost: figures.Lost++; break;
+                            case Verdict.Unreadable: figures.Unreadable++; break;
+                            case Verdict.Mixed: figures.Mixed++; break;
+                            case Verdict.Backwards: figures.Backwards++; break;
+                        }
+                        if (outcome.Verdict != Verdict.Whole)
+                        {
+                            figures.Failures.Add($"kill {k} (step {step}): {outcome.Verdict}: {outcome.Detail}");
+                        }
+                        if (figures.Kills % 25 == 0)
+                        {
+                            progress?.WriteLine(figures);
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return figures;
+    }
+
+    private readonly record struct Outcome(Verdict Verdict, string Detail, int Saves, bool Interrupted);
+
+    /// <summary>One runner on the folder, killed at a random moment (step 0) or by its store just before save step STEP.</summary>
+    private static Outcome KillOnce(string data, string script, Random rng, int step)
+    {
+        string journal = Path.Combine(data, "..", "journal.txt");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { RunnerPath, "--seed", rng.Next().ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "..", "trace.jsonl") },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.Environment[SaveJournal.Variable] = Path.GetFullPath(journal);
+        if (step > 0)
+        {
+            psi.Environment[CrashPointFileSystem.Variable] = $"{1 + rng.Next(12)}:{step}";
+        }
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        if (step == 0)
+        {
+            Thread.Sleep(250 + rng.Next(1200));
+            p.Kill(entireProcessTree: true);
+        }
+        else if (!p.WaitForExit(60000))
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        p.WaitForExit();
+        if (step > 0 && p.ExitCode != 137)
+        {
+            return new Outcome(Verdict.Lost, $"the runner was meant to kill itself but ended with {p.ExitCode}: {err.Result}", 0, false);
+        }
+        return Judge(data, journal);
+    }
+
+    /// <summary>Loads the folder as a new start would and compares it with what the journal says was saved.</summary>
+    public static (Verdict Verdict, string Detail, int Saves, bool Interrupted) JudgeFolder(string data, string journal)
+    {
+        var o = Judge(data, journal);
+        return (o.Verdict, o.Detail, o.Saves, o.Interrupted);
+    }
+
+    private static Outcome Judge(string data, string journal)
+    {
+        var (moments, lastSaved) = ReadJournal(journal);
+        bool interrupted = !File.Exists(Path.Combine(data, FilePreferenceStore.FileName)) && File.Exists(Path.Combine(data, FilePreferenceStore.FileName + ".tmp"));
+        var store = new FilePreferenceStore(data);
+        if (store.MovedAside.Count > 0 || store.FellBackToPrevious)
+        {
+            return new Outcome(Verdict.Unreadable, $"{store.LoadProblem}; moved aside {string.Join(", ", store.MovedAside)}", lastSaved, interrupted);
+        }
+        var entries = store.Keys.Select(k => new KeyValuePair<string, int>(k, store.GetInt(k, 0))).ToList();
+        var v = Classify(moments, lastSaved, entries, out string detail);
+        return new Outcome(v, detail, lastSaved, interrupted);
+    }
+
+    /// <summary>
+    /// Whole: the store is exactly a moment the game saved, and none older than the last save
+    /// reported written. Mixed: it is no moment at all (parts of two). Lost: nothing, though a
+    /// save was written.
+    /// </summary>
+    public static Verdict Classify(IReadOnlyDictionary<int, string> moments, int lastSaved, IReadOnlyCollection<KeyValuePair<string, int>> entries, out string detail)
+    {
+        if (entries.Count == 0)
+        {
+            detail = lastSaved > 0 ? $"the store is empty, though save {lastSaved} was written" : "nothing saved yet";
+            return lastSaved > 0 ? Verdict.Lost : Verdict.Whole;
+        }
+        string print = SaveJournal.Fingerprint(entries);
+        int found = moments.Where(m => m.Value == print).Select(m => m.Key).DefaultIfEmpty(-1).Max();
+        if (found < 0)
+        {
+            detail = $"the store ({print}) is none of the {moments.Count} moments saved";
+            return Verdict.Mixed;
+        }
+        if (found < lastSaved)
+        {
+            detail = $"the store is moment {found}, older than save {lastSaved} that was written";
+            return Verdict.Backwards;
+        }
+        detail = $"moment {found}";
+        return Verdict.Whole;
+    }
+
+    public static (Dictionary<int, string> Moments, int LastSaved) ReadJournal(string journal)
+    {
+        var moments = new Dictionary<int, string>();
+        int lastSaved = 0;
+        if (!File.Exists(journal))
+        {
+            return (moments, 0);
+        }
+        foreach (var line in File.ReadAllLines(journal))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && parts[0] == "moment" && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int m) && parts[2].Length == 32)
+            {
+                moments[m] = parts[2];
+            }
+            else if (parts.Length == 2 && parts[0] == "saved" && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int n))
+            {
+                lastSaved = Math.Max(lastSaved, n);
+            }
+        }
+        return (moments, lastSaved);
+    }
+}

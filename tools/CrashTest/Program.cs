@@ -1,0 +1,29 @@
+using System.Globalization;
+using CrashTest;
+
+// dotnet run --project tools/CrashTest -- crash [KILLS] [SEED] [WORKERS]
+// dotnet run --project tools/CrashTest -- fuzz [CASES] [SEED]
+string mode = args.Length > 0 ? args[0] : "";
+int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+switch (mode)
+{
+    case "crash":
+    {
+        var f = CrashHarness.Run(Arg(1, 200), Arg(2, 1), Arg(3, 4), Console.Out);
+        Console.WriteLine(f);
+        f.Failures.ForEach(Console.WriteLine);
+        return f.Clean ? 0 : 1;
+    }
+    case "fuzz":
+    {
+        var f = SaveFuzzer.Run(Arg(1, 1200), Arg(2, 1), Console.Out);
+        Console.WriteLine(f);
+        f.Failures.ForEach(Console.WriteLine);
+        // A hung load may still hold a thread; the figures are out.
+        Environment.Exit(f.Clean ? 0 : 1);
+        return 0;
+    }
+    default:
+        Console.Error.WriteLine("usage: CrashTest crash [KILLS] [SEED] [WORKERS] | fuzz [CASES] [SEED]");
+        return 2;
+}

@@ -25,13 +25,14 @@ public sealed class CrashFigures
     public int Backwards { get; set; }
     public int SavesWitnessed { get; set; }
     public int FinishedInterrupted { get; set; }
+    public int NewHeroes { get; set; }
     public List<string> Failures { get; } = new();
 
     public bool Clean => Lost + Unreadable + Mixed + Backwards == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"kills {Kills} (random {RandomKills}, at a save step {StepKills}: {string.Join(" ", Enumerable.Range(1, 7).Select(s => $"{s}:{KillsAtStep[s]}"))}); " +
-        $"saves witnessed {SavesWitnessed}; interrupted saves put in place at load {FinishedInterrupted}; " +
+        $"saves written and journalled {SavesWitnessed}; interrupted saves put in place at load {FinishedInterrupted}; walks that reached the ending and began a new hero {NewHeroes}; " +
         $"lost {Lost}, unreadable {Unreadable}, mixed {Mixed}, backwards {Backwards}");
 }
 
@@ -58,6 +59,7 @@ public static class CrashHarness
                 File.WriteAllLines(script, ["right", "go", .. Enumerable.Repeat("left\nframes 1\ngo\nframes 1\ndebug heal", 20000)]);
                 string data = Path.Combine(dir, "data");
                 var rng = new Random(seed * 1000 + w);
+                int witnessed = 0;
                 while (true)
                 {
                     int k;
@@ -71,6 +73,19 @@ public static class CrashHarness
                     }
                     int step = k % 3 == 0 ? 0 : 1 + (k % 7);
                     var outcome = KillOnce(data, script, rng, step);
+                    if (outcome.Verdict == Verdict.Lost && outcome.Detail.StartsWith("ended:", StringComparison.Ordinal))
+                    {
+                        // The walk reached the end of the story and saves no more: a new hero, and this kill again.
+                        Directory.Delete(data, recursive: true);
+                        File.Delete(Path.Combine(dir, "journal.txt"));
+                        witnessed = 0;
+                        lock (gate)
+                        {
+                            figures.NewHeroes++;
+                            next--;
+                        }
+                        continue;
+                    }
                     lock (gate)
                     {
                         figures.Kills++;
@@ -83,7 +98,8 @@ public static class CrashHarness
                             figures.StepKills++;
                             figures.KillsAtStep[step]++;
                         }
-                        figures.SavesWitnessed += outcome.Saves;
+                        figures.SavesWitnessed += outcome.Saves - witnessed;
+                        witnessed = outcome.Saves;
                         figures.FinishedInterrupted += outcome.Interrupted ? 1 : 0;
                         switch (outcome.Verdict)
                         {
@@ -145,7 +161,7 @@ public static class CrashHarness
         p.WaitForExit();
         if (step > 0 && p.ExitCode != 137)
         {
-            return new Outcome(Verdict.Lost, $"the runner was meant to kill itself but ended with {p.ExitCode}: {err.Result}", 0, false);
+            return new Outcome(Verdict.Lost, $"ended: the runner was meant to kill itself but ended with {p.ExitCode}: {err.Result}", 0, false);
         }
         return Judge(data, journal);
     }

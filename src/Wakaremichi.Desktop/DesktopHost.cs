@@ -184,6 +184,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private void DrawAll(World w, CanvasView view)
     {
         renderer.Draw(w, view);
+        DrawSaveNotice(view);
         var top = overlay.PanelOpen ? overlay.Layer : w;
         renderer.DrawOver(overlay.Layer, input.Focused(top), view);
     }

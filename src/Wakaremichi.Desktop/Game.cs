@@ -56,6 +56,13 @@ internal static class Game
         }
         catch (LaunchException e)
         {
+            if (e.AlreadyRunning)
+            {
+                Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
+                Console.Error.WriteLine(e.Message);
+                AlreadyRunningWindow(a);
+                return ExitCodes.CannotRunHere;
+            }
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;
         }
@@ -84,6 +91,41 @@ internal static class Game
         finally
         {
             session.Launch.Dispose();
+        }
+    }
+
+    /// <summary>Says in a window of its own that the save is in use; the first copy is not touched.</summary>
+    private static void AlreadyRunningWindow(GameArguments a)
+    {
+        if (DisplayCheck.Problem() is not null)
+        {
+            return;
+        }
+        var quiet = new MemoryLog();
+        try
+        {
+            var paths = AppPaths.Resolve(a.DataDir);
+            string assets = a.AssetsDir ?? paths.AssetsDir;
+            var settings = Settings.Load(Path.Combine(assets, "settings.json"), paths.UserSettingsPath);
+            var font = Task.Run(() => FontLocator.Find(settings.Font, paths.UserSettingsPath, quiet));
+            var options = new HostOptions
+            {
+                Title = "分かれ道",
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                // Nothing of the first copy's state folder is written: no window state, no captures.
+                StateDir = Path.GetTempPath(),
+                AssetsDir = assets,
+                ScreenshotDir = a.ScreenshotDir,
+                ExitAfterFrames = a.ExitAfterFrames,
+                Verbose = a.Verbose,
+            };
+            using var host = DesktopHost.Open(options, font, 0, 0, true, quiet);
+            host.ShowMessage(AlreadyRunningException.WindowMessage);
+        }
+        catch (Exception e) when (e is FontNotFoundException or InvalidOperationException or IOException)
+        {
+            // The message is on stderr already.
         }
     }
 
@@ -189,6 +231,7 @@ internal static class Game
                 StartupTimings.Mark("window: host ready");
                 var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
                 StartupTimings.Mark("world: built");
+                host.SaveStatus = Launch.Store.Status;
                 if (recording is not null)
                 {
                     host.Recorder = recording;
@@ -222,6 +265,7 @@ internal static class Game
             Launch = Launcher.Prepare(launchOptions);
             log.Target = Launch.Log;
             var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
+            host.SaveStatus = Launch.Store.Status;
             GameSetup.OpenGameScreen(world);
             return world;
         }

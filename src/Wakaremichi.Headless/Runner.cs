@@ -64,7 +64,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         {
             if (e.AlreadyRunning)
             {
-                Console.Error.WriteLine(AlreadyRunningException.PlayerMessage.Replace("\r\n", "", StringComparison.Ordinal));
+                Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
             }
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;

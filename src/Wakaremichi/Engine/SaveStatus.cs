@@ -62,7 +62,7 @@ public sealed class SaveStatus
     /// <summary>The notice in the player's words, or null while all is well.</summary>
     public string? NoticeText => State switch
     {
-        SaveState.Failing => $"進行状況を保存できていません（{Problem}）\r\n場所: {Where}\r\nゲームは続けられます。次の保存でもう一度試します。",
+        SaveState.Failing => $"保存できていません：{Problem}\r\n場所: {Where}\r\nこのまま遊べます。次の保存でもう一度試します。",
         SaveState.Recovered => "保存できるようになりました。進行状況は保存されています。",
         _ => null,
     };

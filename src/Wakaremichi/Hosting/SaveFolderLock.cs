@@ -5,7 +5,11 @@ namespace Wakaremichi.Hosting;
 /// <summary>Another copy of the game holds the save folder.</summary>
 public sealed class AlreadyRunningException(string message, Exception? inner = null) : Exception(message, inner)
 {
-    public const string PlayerMessage = "このセーブデータで、ゲームはすでに起動しています。\r\nもう一つのウィンドウを使ってください。";
+    /// <summary>One line, for stderr.</summary>
+    public const string PlayerMessage = "このセーブデータのゲームはすでに起動しています。起動中のウィンドウで遊んでください。";
+
+    /// <summary>The same for the window, with its way out.</summary>
+    public const string WindowMessage = "このセーブデータのゲームは\r\nすでに起動しています。\r\n\r\n起動中のウィンドウで\r\n遊んでください。\r\n\r\n（キーを押すと閉じます）";
 }
 
 /// <summary>

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakaremichi.Engine;
+
+namespace Wakaremichi.Desktop;
+
+/// <summary>
+/// The save notice: a small panel at the foot of the canvas while saving fails (why, and where),
+/// and for a few seconds once it works again. It reads only the store's SaveStatus, so a general
+/// notice system can take it over as one of its kinds.
+/// </summary>
+public sealed partial class DesktopHost
+{
+    private const double RecoveredSeconds = 5;
+
+    private int noticeChanges;
+    private DateTime noticeSince;
+
+    /// <summary>How saving goes; the window shows a notice when it does not.</summary>
+    public SaveStatus? SaveStatus { get; set; }
+
+    private void DrawSaveNotice(CanvasView view)
+    {
+        if (SaveStatus is not { NoticeText: { } text } status)
+        {
+            return;
+        }
+        if (status.Changes != noticeChanges)
+        {
+            noticeChanges = status.Changes;
+            noticeSince = DateTime.UtcNow;
+            log.Log(status.State == SaveState.Failing ? $"window: save notice shown: {status.Detail} ({status.Where})" : "window: saving works again");
+        }
+        if (status.State == SaveState.Recovered && (DateTime.UtcNow - noticeSince).TotalSeconds > RecoveredSeconds)
+        {
+            return;
+        }
+        bool failing = status.State == SaveState.Failing;
+        var label = new Label
+        {
+            Text = text,
+            FontSize = 15,
+            Wrap = true,
+            Align = TextAlign.Left,
+            Color = failing ? Rgba.FromHex(0xffd08a) : Rgba.FromHex(0xb8f0b0),
+        };
+        DrawPanel(view, label, failing ? 78 : 40, failing ? new Color(70, 24, 18, 235) : new Color(18, 52, 26, 235));
+    }
+
+    /// <summary>A bordered panel along the bottom edge of the canvas, below the game's own panels, holding one label.</summary>
+    private void DrawPanel(CanvasView view, Label label, float height, Color fill)
+    {
+        const float Width = 510;
+        var canvas = view.Canvas;
+        float s = view.Scale;
+        var rect = new Rectangle(canvas.X + ((CanvasView.Width - Width) / 2 * s), canvas.Y + ((CanvasView.Height - height - 4) * s), Width * s, height * s);
+        Raylib.DrawRectangleRec(rect, fill);
+        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, 2 * s), Colors.From(label.Color));
+        var center = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        var box = new Vector2(rect.Width - (20 * s), rect.Height - (8 * s));
+        renderer.Text.Draw(label, center, box, Vector2.One, s);
+    }
+
+    /// <summary>
+    /// A window with one message and nothing else, for a start that cannot go on (another copy
+    /// already has the save); it stays until closed, a key or a click, or the frame limit.
+    /// </summary>
+    public void ShowMessage(string text)
+    {
+        var label = new Label { Text = text, FontSize = 26, Wrap = true, Color = Rgba.FromHex(0xffe6b0) };
+        long frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            DrawMessage(label, CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Raylib.EndDrawing();
+            frames++;
+            if (options.ScreenshotDir is { } dir && frames == 3)
+            {
+                SaveMessageScreenshot(label, Path.Combine(dir, "already-running.png"));
+            }
+            if ((options.ExitAfterFrames is long limit && frames >= limit) || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                break;
+            }
+        }
+    }
+
+    private void DrawMessage(Label label, CanvasView view)
+    {
+        renderer.Text.Glyphs.BeginFrame();
+        Raylib.ClearBackground(Colors.Bars);
+        var canvas = view.Canvas;
+        Raylib.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), Colors.Canvas);
+        float s = view.Scale;
+        var center = new Vector2(canvas.X + (canvas.Width / 2), canvas.Y + (canvas.Height / 2));
+        renderer.Text.Draw(label, center, new Vector2(480 * s, 400 * s), Vector2.One, s);
+    }
+
+    private void SaveMessageScreenshot(Label label, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
+        DrawMessage(label, CanvasView.Fit(w, h));
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        log.Log(Raylib.ExportImage(image, path) ? "screenshot: " + path : "screenshot: could not write " + path);
+        Raylib.UnloadImage(image);
+    }
+}

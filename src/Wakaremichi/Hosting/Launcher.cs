@@ -154,6 +154,10 @@ public static class Launcher
         StartupTimings.Mark("launch: settings, log and store open");
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Log($"launch: seed {seed}, data {paths.DataDir}");
+        if (folderLock.Unlocked is { } unlocked)
+        {
+            log.Log("lock: " + unlocked);
+        }
         foreach (var note in store.Notes)
         {
             log.Log("store: " + note);

@@ -21,15 +21,22 @@ public sealed class SaveFolderLock : IDisposable
 {
     public const string FileName = "wakaremichi.lock";
 
-    private readonly FileStream stream;
+    private readonly FileStream? stream;
 
-    private SaveFolderLock(FileStream stream, string path)
+    private SaveFolderLock(FileStream? stream, string path, string? unlocked = null)
     {
         this.stream = stream;
         FilePath = path;
+        Unlocked = unlocked;
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Why no lock is held: a folder nothing can be written to cannot hold a new lock file, and
+    /// needs none, since no copy can write a save there either.
+    /// </summary>
+    public string? Unlocked { get; }
 
     /// <summary>Takes the lock; AlreadyRunningException when another process has it, IOException when the folder cannot hold one.</summary>
     public static SaveFolderLock Acquire(string dataDir)
@@ -49,11 +56,30 @@ public sealed class SaveFolderLock : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
-            throw new AlreadyRunningException($"The game is already running with the save in {dataDir} (the lock {path} is held by another process).", e);
+            throw Held(dataDir, path, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!File.Exists(path))
+            {
+                return new SaveFolderLock(null, path, $"{path} cannot be made ({e.Message}); nothing can be saved in this folder");
+            }
+            try
+            {
+                // A read-only folder: a lock file made earlier can still be locked for reading.
+                return new SaveFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None), path);
+            }
+            catch (IOException again) when (IsHeldElsewhere(again))
+            {
+                throw Held(dataDir, path, again);
+            }
         }
     }
 
-    public void Dispose() => stream.Dispose();
+    private static AlreadyRunningException Held(string dataDir, string path, Exception e) =>
+        new($"The game is already running with the save in {dataDir} (the lock {path} is held by another process).", e);
+
+    public void Dispose() => stream?.Dispose();
 
     // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION, which the runtime also reports for a held flock.
     private static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;

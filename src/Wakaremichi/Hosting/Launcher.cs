@@ -194,17 +194,19 @@ public static class Launcher
     public static string? StoreNotice(FilePreferenceStore store)
     {
         var lines = new List<string>();
-        if (store.MovedAsideTo is { } moved)
-        {
-            lines.Add($"セーブデータが壊れていたため、元のファイルを {Path.GetFileName(moved)} として残しました。");
-        }
         if (store.FellBackToPrevious)
         {
-            lines.Add("ひとつ前のセーブデータから再開します。");
+            lines.Add(store.MovedAsideTo is null
+                ? "セーブデータがないため、ひとつ前のセーブデータから再開します。"
+                : "セーブデータが壊れていたため、ひとつ前のセーブデータから再開します。");
         }
         else if (store.MovedAsideTo is not null)
         {
-            lines.Add("使えるセーブデータがないため、新しく始めます。");
+            lines.Add("セーブデータが壊れていたため、新しく始めます。");
+        }
+        if (store.MovedAsideTo is { } moved)
+        {
+            lines.Add($"元のファイル: {Path.GetFileName(moved)}");
         }
         if (store.Blocked is { } blocked && store.MovedAsideTo is null)
         {

@@ -43,10 +43,10 @@ public sealed class CrashPointFileSystem(IStoreFileSystem inner, int save, int s
         return new File(inner.Create(path), this);
     }
 
-    public void Rename(string from, string to)
+    public void Rename(string source, string destination)
     {
         Point();
-        inner.Rename(from, to);
+        inner.Rename(source, destination);
     }
 
     public void SyncFolder(string path)

@@ -38,8 +38,8 @@ public interface IStoreFileSystem
 
     IStoreFile Create(string path);
 
-    /// <summary>Replaces <paramref name="to"/> in one step.</summary>
-    void Rename(string from, string to);
+    /// <summary>Replaces <paramref name="destination"/> in one step.</summary>
+    void Rename(string source, string destination);
 
     void SyncFolder(string path);
 
@@ -72,7 +72,7 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public IStoreFile Create(string path) => new RealFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None));
 
-    public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Rename(string source, string destination) => File.Move(source, destination, overwrite: true);
 
     public void SyncFolder(string path) => StoreFileKinds.SyncFolder(path);
 

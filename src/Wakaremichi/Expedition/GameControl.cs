@@ -161,11 +161,11 @@ public sealed partial class GameControl : Behaviour
 
     private void RepairLoadedRun()
     {
-        if (hp < 1 || hp > database.hpMax)
+        // No hit points left is a state the game plays on from: the hero dies on the first frame.
+        if (hp > database.hpMax)
         {
-            int safe = Math.Clamp(hp, 1, database.hpMax);
-            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is outside 1 to {database.hpMax}; using {safe}");
-            hp = safe;
+            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is above the maximum {database.hpMax}; using {database.hpMax}");
+            hp = database.hpMax;
         }
         if (branchType[0] != TurnKind.King && branchType[1] != TurnStep.Done && !ResumableSteps.Contains((branchType[0], branchType[1])))
         {

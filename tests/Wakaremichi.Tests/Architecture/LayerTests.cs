@@ -22,10 +22,15 @@ public class LayerTests
     private const int GameLayers = 3;
 
     /// <summary>
-    /// The two engine services that are files by nature: the store and the log behind their
-    /// interfaces. Everything else in the game gets them through those interfaces.
+    /// The engine services that are files by nature: the store (with the file-system seam under
+    /// it and the crash tests' save journal) and the log behind their interfaces. Everything else
+    /// in the game gets them through those interfaces.
     /// </summary>
-    private static readonly string[] FileBackedServices = ["Wakaremichi.Engine.FilePreferenceStore", "Wakaremichi.Engine.FileLog"];
+    private static readonly string[] FileBackedServices =
+    [
+        "Wakaremichi.Engine.FilePreferenceStore", "Wakaremichi.Engine.RealStoreFileSystem", "Wakaremichi.Engine.StoreFileKinds",
+        "Wakaremichi.Engine.SaveJournal", "Wakaremichi.Engine.FileLog",
+    ];
 
     private static readonly string[] ForbiddenTypes =
     [

@@ -262,10 +262,10 @@ public sealed class PreferenceStoreTests : IDisposable
             return new File(real.Create(path), this, path);
         }
 
-        public void Rename(string from, string to)
+        public void Rename(string source, string destination)
         {
-            Call(to);
-            real.Rename(from, to);
+            Call(destination);
+            real.Rename(source, destination);
         }
 
         public void SyncFolder(string path)

@@ -46,9 +46,11 @@ public sealed class SaveSafetyTests : IDisposable
     public void A_second_runner_on_the_same_save_exits_3_and_the_first_plays_on()
     {
         string data = Path.Combine(dir, "data");
-        string slow = Script("slow.txt", ["right", "go", .. Enumerable.Repeat("left\nframes 1\ngo\nframes 30", 400)]);
+        // Long enough to outlast the test: it is killed at the end.
+        string slow = Script("slow.txt", ["right", "go", .. Enumerable.Repeat("left\nframes 1\ngo\nframes 600\ndebug heal", 50000)]);
         string quick = Script("quick.txt", ["right", "go"]);
         using var first = Runner(data, slow, Path.Combine(dir, "first.jsonl"));
+        first.StandardError.ReadToEndAsync();
         // The first one holds the lock once its trace begins.
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!File.Exists(Path.Combine(dir, "first.jsonl")) || new FileInfo(Path.Combine(dir, "first.jsonl")).Length == 0)
@@ -63,19 +65,23 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Contains("すでに起動しています", err, StringComparison.Ordinal);
         Assert.Contains("already running", err, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "second.jsonl")) && new FileInfo(Path.Combine(dir, "second.jsonl")).Length > 0);
 
-        first.StandardError.ReadToEnd();
+        Thread.Sleep(300);
+        Assert.False(first.HasExited, "the first runner plays on");
+        first.Kill(entireProcessTree: true);
         first.WaitForExit();
-        Assert.Equal(0, first.ExitCode);
-        var last = JsonDocument.Parse(File.ReadLines(Path.Combine(dir, "first.jsonl")).Last()).RootElement;
-        Assert.Equal("ok", last.GetProperty("save").GetProperty("state").GetString());
-        Assert.True(last.GetProperty("save").GetProperty("saves").GetInt32() > 10);
+        var store = new FilePreferenceStore(data);
+        Assert.Empty(store.MovedAside);
+        Assert.True(store.GetInt("key_progress", 0) > 0, "the first runner saved");
 
-        // The lock died with the first process: a third one runs.
+        // The lock died with the first process, killed as it was: a third one runs.
         using var third = Runner(data, quick, Path.Combine(dir, "third.jsonl"));
         third.StandardError.ReadToEnd();
         third.WaitForExit();
         Assert.Equal(0, third.ExitCode);
+        var last = JsonDocument.Parse(File.ReadLines(Path.Combine(dir, "third.jsonl")).Last()).RootElement;
+        Assert.Equal("ok", last.GetProperty("save").GetProperty("state").GetString());
     }
 
     [Fact]

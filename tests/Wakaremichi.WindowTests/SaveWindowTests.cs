@@ -3,7 +3,8 @@ using SixLabors.ImageSharp.PixelFormats;
 
 namespace Wakaremichi.WindowTests;
 
-/// <summary>What the window shows when the save is in use by another copy, or cannot be written.</summary>
+/// <summary>What the window shows when the save is in use by another copy, or cannot be written. One at a time with the other window programs: they share the screen.</summary>
+[Collection(WindowProgramCollection.Name)]
 public sealed class SaveWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("wk-savewin-").FullName;

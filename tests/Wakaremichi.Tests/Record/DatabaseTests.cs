@@ -133,25 +133,83 @@ public class DatabaseTests
     }
 
     [Theory]
-    [InlineData("key_weapon", 99, "key_weapon", 0)]
-    [InlineData("key_ring", -4, "key_ring", 0)]
-    [InlineData("Potion", -3, "Potion", 0)]
-    [InlineData("key_progress", 5000, "key_progress", 1001)]
-    [InlineData("key_progress", -2, "key_progress", 0)]
-    public void Values_the_game_never_writes_are_made_safe_and_logged(string key, int stored, string field, int safe)
+    [InlineData("key_weapon", 99, 0)]
+    [InlineData("key_weapon", 20, 0)] // an armour in the weapon's place
+    [InlineData("key_armor", 5, 0)]
+    [InlineData("key_ring", -4, 0)]
+    [InlineData("key_ring", 35, 0)]
+    [InlineData("key_consum", 33, 0)]
+    [InlineData("key_consum", 35, 0)] // a potion equipped but none held
+    [InlineData("Potion", -3, 0)]
+    [InlineData("key_progress", 5000, 1001)]
+    [InlineData("key_progress", -2, 0)]
+    [InlineData("key_gold", -50, 0)]
+    [InlineData("key_keynum", int.MinValue, 0)]
+    [InlineData("key_lv", 0, 1)]
+    [InlineData("key_hpmax", -10, 50)]
+    [InlineData("key_nextlv", 0, 100)] // would level up for ever
+    [InlineData("key_exp", -1, 0)]
+    [InlineData("key_atk", 3, 15)]
+    [InlineData("key_deadcount", -7, 0)]
+    public void Values_the_game_never_writes_are_made_playable_and_logged_once(string key, int stored, int safe)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(key, stored);
         var (g, d) = Fresh(store);
-        int actual = field switch
+        int actual = key switch
         {
             "key_weapon" => d.weaponId,
+            "key_armor" => d.armorId,
             "key_ring" => d.ringId,
+            "key_consum" => d.consumItemId,
             "Potion" => d.HowManyItem(35),
+            "key_gold" => d.gold,
+            "key_keynum" => d.keyNum,
+            "key_lv" => d.GetLevel(),
+            "key_hpmax" => d.hpMax,
+            "key_nextlv" => d.nextLv,
+            "key_exp" => d.GetExp(),
+            "key_atk" => d.GetAttack(),
+            "key_deadcount" => d.deadCount,
             _ => d.progress,
         };
         Assert.Equal(safe, actual);
-        Assert.Contains(g.LogLines, l => l.Contains(key, StringComparison.Ordinal) && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Single(g.LogLines, l => l.Contains("repaired", StringComparison.Ordinal) && l.Contains(key, StringComparison.Ordinal)
+            && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        g.Headless.OpenGameScreen();
+        Assert.True(g.Headless.WaitForButtons(), "the repaired game can be played");
+    }
+
+    [Fact]
+    public void Unknown_keys_are_dropped_with_one_log_line_and_a_save_of_normal_play_loads_unchanged()
+    {
+        var g = Game.AtFirstCrossroads();
+        var d = g.D;
+        d.AddItem(5, 2);
+        d.EquipItem(5);
+        d.AddItem(35, 1);
+        d.EquipItem(35);
+        d.gold = 77;
+        g.Step(); // the records follow, as every frame
+        g.C.Save();
+        var saved = new Dictionary<string, int>(g.Store.Durable);
+        var store = new MemoryPreferenceStore();
+        foreach (var kv in saved)
+        {
+            store.SetInt(kv.Key, kv.Value);
+        }
+        for (int i = 0; i < 1000; i++)
+        {
+            store.SetInt("junk" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i);
+        }
+
+        var again = Game.StartWith(store);
+        Assert.Single(again.LogLines, l => l.Contains("dropped 1000 unknown key", StringComparison.Ordinal));
+        Assert.DoesNotContain(again.LogLines, l => l.Contains("repaired", StringComparison.Ordinal));
+        Assert.DoesNotContain(store.Keys, k => k.StartsWith("junk", StringComparison.Ordinal));
+        // Loaded and saved again as it stands: the very same values.
+        again.C.Save();
+        Assert.Equal(saved.OrderBy(kv => kv.Key, StringComparer.Ordinal), again.Store.Durable.OrderBy(kv => kv.Key, StringComparer.Ordinal));
     }
 
     [Fact]

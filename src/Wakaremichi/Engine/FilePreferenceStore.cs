@@ -204,6 +204,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 throw new BlockedException(tmp, tmpKind);
             }
+            string folder = Path.GetDirectoryName(target) ?? ".";
+            if (fs.Kind(folder) == EntryKind.Missing)
+            {
+                // The folder went away while the game ran (a clean-up, a sync tool): it is made again.
+                Directory.CreateDirectory(folder);
+            }
             wroteTemp = true;
             using (var file = fs.Create(tmp))
             {

@@ -46,12 +46,12 @@ public sealed class FileLog : IDebugLog, IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            var kind = StoreFileKinds.Of(path);
+            var kind = StoreFileKinds.OfTarget(path);
             if (kind is not (EntryKind.Missing or EntryKind.File))
             {
                 throw new IOException($"{path} is {StoreFileKinds.Describe(kind)}; it is left as it is");
             }
-            if (kind == EntryKind.File && StoreFileKinds.Of(prev) is EntryKind.Missing or EntryKind.File)
+            if (kind == EntryKind.File && StoreFileKinds.OfTarget(prev) is EntryKind.Missing or EntryKind.File)
             {
                 try
                 {

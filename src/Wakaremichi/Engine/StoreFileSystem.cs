@@ -144,6 +144,24 @@ public static class StoreFileKinds
         return (info.Attributes & FileAttributes.Device) != 0 ? EntryKind.Special : EntryKind.File;
     }
 
+    /// <summary>What a path names once its links are followed; a link that cannot be followed counts as special.</summary>
+    public static EntryKind OfTarget(string path)
+    {
+        var kind = Of(path);
+        if (kind != EntryKind.Link)
+        {
+            return kind;
+        }
+        try
+        {
+            return Of(RealStoreFileSystem.Instance.ResolveLink(path));
+        }
+        catch (IOException)
+        {
+            return EntryKind.Special;
+        }
+    }
+
     public static string Describe(EntryKind kind) => kind switch
     {
         EntryKind.Directory => "a folder",

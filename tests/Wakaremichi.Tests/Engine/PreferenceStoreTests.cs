@@ -229,6 +229,43 @@ public sealed class PreferenceStoreTests : IDisposable
         s.Keys.OrderBy(k => k, StringComparer.Ordinal).Select(k => new KeyValuePair<string, int>(k, s.GetInt(k, 0))).ToList();
 
     [Fact]
+    public void A_save_folder_removed_while_playing_is_made_again_at_the_next_save()
+    {
+        var store = new FilePreferenceStore(dir);
+        store.SetInt("key_gold", 1);
+        store.Flush();
+        Directory.Delete(dir, recursive: true);
+        store.SetInt("key_gold", 2);
+        store.Flush();
+        Assert.Equal(SaveState.Ok, store.Status.State);
+        Assert.Equal(2, new FilePreferenceStore(dir).GetInt("key_gold", 0));
+    }
+
+    /// <summary>The log never stops a start: a pipe or a folder in its place is left alone and the lines still reach the other sinks.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task A_log_that_cannot_be_a_file_is_skipped_without_blocking(string what)
+    {
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "log.txt");
+        if (what == "fifo")
+        {
+            Process.Start("mkfifo", path)!.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+        }
+        var also = new MemoryLog();
+        using var log = await Task.Run(() => new FileLog(dir, echoToStderr: false, also)).WaitAsync(TimeSpan.FromSeconds(10));
+        log.Log("still heard");
+        Assert.NotNull(log.Problem);
+        Assert.Equal(["still heard"], also.Lines);
+        Assert.NotEqual(EntryKind.File, StoreFileKinds.Of(path));
+    }
+
+    [Fact]
     public void Keys_with_spaces_are_refused()
     {
         var store = new FilePreferenceStore(dir);

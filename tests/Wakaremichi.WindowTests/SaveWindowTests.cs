@@ -16,6 +16,9 @@ public sealed class SaveWindowTests : IDisposable
     {
         string data = Path.Combine(dir, "data");
         string shots = Path.Combine(dir, "shots");
+        // The second window takes the focus; the first is to go on stepping meanwhile.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "pauseWhenUnfocused": false } }""");
         using var first = DesktopProgram.Start("--data-dir", data, "--exit-after-frames", "900");
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(Path.Combine(data, "log.txt")) || !File.ReadAllText(Path.Combine(data, "log.txt")).Contains("first frame", StringComparison.Ordinal))

@@ -140,7 +140,8 @@ public sealed class Runner : IScriptTarget, IDisposable
         runner.ReportSaving(lastLine);
         if (runner.failedSaves > 0)
         {
-            Console.Error.WriteLine($"{o.ScriptPath}: played to the end, but {runner.failedSaves} save(s) could not be written; the last problem: {runner.lastSaveProblem}");
+            string since = runner.launch.Store.Status.State == SaveState.Failing ? "" : "; saving worked again after it";
+            Console.Error.WriteLine($"{o.ScriptPath}: played to the end, but {runner.failedSaves} save(s) could not be written; the last problem: {runner.lastSaveProblem}{since}");
             return ExitCodes.SaveFailed;
         }
         return ExitCodes.Done;

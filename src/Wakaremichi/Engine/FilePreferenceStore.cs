@@ -218,7 +218,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             where = target;
             string prev = PreviousOf(target);
-            if (currentIsGood && kind == EntryKind.File && fs.Kind(prev) is EntryKind.Missing or EntryKind.File)
+            if (currentIsGood && kind == EntryKind.File && prev != unmovable && fs.Kind(prev) is EntryKind.Missing or EntryKind.File)
             {
                 // The save in place becomes the previous generation; the new one follows in the same folder.
                 fs.Rename(target, prev);

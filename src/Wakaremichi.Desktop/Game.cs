@@ -123,7 +123,7 @@ internal static class Game
             using var host = DesktopHost.Open(options, font, 0, 0, true, quiet);
             host.ShowMessage(AlreadyRunningException.WindowMessage);
         }
-        catch (Exception e) when (e is FontNotFoundException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is FontNotFoundException or SettingsFileException or InvalidOperationException or IOException)
         {
             // The message is on stderr already.
         }

@@ -6,7 +6,7 @@ namespace Wakaremichi.Hosting;
 public sealed class AlreadyRunningException(string message, Exception? inner = null) : Exception(message, inner)
 {
     /// <summary>One line, for stderr.</summary>
-    public const string PlayerMessage = "このセーブデータのゲームはすでに起動しています。起動中のウィンドウで遊んでください。";
+    public const string PlayerMessage = "このセーブデータのゲームはすでに起動しています。";
 
     /// <summary>The same for the window, with its way out.</summary>
     public const string WindowMessage = "このセーブデータのゲームは\r\nすでに起動しています。\r\n\r\n起動中のウィンドウで\r\n遊んでください。\r\n\r\n（キーを押すと閉じます）";

@@ -63,9 +63,10 @@ public sealed partial class DesktopHost
 
     /// <summary>
     /// A window with one message and nothing else, for a start that cannot go on (another copy
-    /// already has the save); it stays until closed, a key or a click, or the frame limit.
+    /// already has the save, broken data); it stays until closed, a key or a click, or the frame
+    /// limit. With a screenshot folder its third frame is saved there as <paramref name="screenshotName"/>.
     /// </summary>
-    public void ShowMessage(string text)
+    public void ShowMessage(string text, string screenshotName)
     {
         var label = new Label { Text = text, FontSize = 26, Wrap = true, Color = Rgba.FromHex(0xffe6b0) };
         long frames = 0;
@@ -77,7 +78,7 @@ public sealed partial class DesktopHost
             frames++;
             if (options.ScreenshotDir is { } dir && frames == 3)
             {
-                SaveMessageScreenshot(label, Path.Combine(dir, "already-running.png"));
+                SaveMessageScreenshot(label, Path.Combine(dir, screenshotName));
             }
             if ((options.ExitAfterFrames is long limit && frames >= limit) || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))
             {

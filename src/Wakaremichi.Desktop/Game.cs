@@ -60,10 +60,12 @@ internal static class Game
             {
                 Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
                 Console.Error.WriteLine(e.Message);
-                AlreadyRunningWindow(a);
+                MessageWindow(a, AlreadyRunningException.WindowMessage, "already-running.png");
                 return ExitCodes.CannotRunHere;
             }
             Console.Error.WriteLine(e.Message);
+            // Started from a menu there is no terminal to read: the window says it too.
+            MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png");
             return e.ExitCode;
         }
         var session = new Session(launch, launchOptions, a, script);
@@ -94,8 +96,14 @@ internal static class Game
         }
     }
 
-    /// <summary>Says in a window of its own that the save is in use; the first copy is not touched.</summary>
-    private static void AlreadyRunningWindow(GameArguments a)
+    /// <summary>What the window says when the game cannot start: the reason as stderr has it, and the way out.</summary>
+    internal static string CannotStartMessage(string reason) => "ゲームを始められませんでした。\r\n\r\n" + reason + "\r\n\r\n（キーを押すと閉じます）";
+
+    /// <summary>
+    /// Says in a window of its own why this copy does not start (the save in use, broken data, an
+    /// unusable folder); nothing of the save folder is written, so another copy is not touched.
+    /// </summary>
+    private static void MessageWindow(GameArguments a, string message, string screenshotName)
     {
         if (DisplayCheck.Problem() is not null)
         {
@@ -106,7 +114,17 @@ internal static class Game
         {
             var paths = AppPaths.Resolve(a.DataDir);
             string assets = a.AssetsDir ?? paths.AssetsDir;
-            var settings = Settings.Load(Path.Combine(assets, "settings.json"), paths.UserSettingsPath);
+            string defaults = Path.Combine(assets, "settings.json");
+            Settings settings;
+            try
+            {
+                settings = Settings.Load(defaults, paths.UserSettingsPath);
+            }
+            catch (SettingsFileException)
+            {
+                // The user's file may be the very thing that is broken: the message is drawn with the defaults.
+                settings = Settings.Load(defaults, null);
+            }
             var font = Task.Run(() => FontLocator.Find(settings.Font, paths.UserSettingsPath, quiet));
             var options = new HostOptions
             {
@@ -121,7 +139,7 @@ internal static class Game
                 Verbose = a.Verbose,
             };
             using var host = DesktopHost.Open(options, font, 0, 0, true, quiet);
-            host.ShowMessage(AlreadyRunningException.WindowMessage);
+            host.ShowMessage(message, screenshotName);
         }
         catch (Exception e) when (e is FontNotFoundException or SettingsFileException or InvalidOperationException or IOException)
         {

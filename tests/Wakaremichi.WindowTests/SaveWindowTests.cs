@@ -38,6 +38,25 @@ public sealed class SaveWindowTests : IDisposable
         Assert.DoesNotContain("unexpected", File.ReadAllText(Path.Combine(data, "log.txt")), StringComparison.Ordinal);
     }
 
+    [WindowToolsFact("tesseract")]
+    public void A_start_on_a_broken_settings_file_says_why_in_the_window_as_on_stderr_and_exits_1()
+    {
+        string data = Path.Combine(dir, "data");
+        string shots = Path.Combine(dir, "shots");
+        Directory.CreateDirectory(data);
+        string settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, "{ \"volume\": ");
+
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--data-dir", data, "--screenshot-dir", shots, "--exit-after-frames", "10");
+
+        Assert.Equal(1, code);
+        Assert.Contains("settings.json", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+        Assert.Contains("始められません", Tools.Read(Path.Combine(shots, "cannot-start.png")), StringComparison.Ordinal);
+        Assert.Equal("{ \"volume\": ", File.ReadAllText(settings));
+        Assert.False(File.Exists(Path.Combine(data, "prefs.txt")), "nothing is written on broken data");
+    }
+
     [WindowFact]
     public void A_save_that_cannot_be_written_shows_a_notice_and_the_game_plays_on()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -23,6 +24,7 @@ public sealed partial class DesktopHost
     {
         if (SaveStatus is not { NoticeText: { } text } status)
         {
+            overlay.ToastFloor = HostOverlay.DefaultToastFloor;
             return;
         }
         if (status.Changes != noticeChanges)
@@ -33,9 +35,13 @@ public sealed partial class DesktopHost
         }
         if (status.State == SaveState.Recovered && (DateTime.UtcNow - noticeSince).TotalSeconds > RecoveredSeconds)
         {
+            overlay.ToastFloor = HostOverlay.DefaultToastFloor;
             return;
         }
         bool failing = status.State == SaveState.Failing;
+        float height = failing ? 78 : 40;
+        // The notices that fade stand above this one, not over it.
+        overlay.ToastFloor = (-CanvasView.Height / 2) + 4 + height + 8;
         var label = new Label
         {
             Text = text,
@@ -44,7 +50,7 @@ public sealed partial class DesktopHost
             Align = TextAlign.Left,
             Color = failing ? Rgba.FromHex(0xffd08a) : Rgba.FromHex(0xb8f0b0),
         };
-        DrawPanel(view, label, failing ? 78 : 40, failing ? new Color(70, 24, 18, 235) : new Color(18, 52, 26, 235));
+        DrawPanel(view, label, height, failing ? new Color(70, 24, 18, 235) : new Color(18, 52, 26, 235));
     }
 
     /// <summary>A bordered panel along the bottom edge of the canvas, below the game's own panels, holding one label.</summary>

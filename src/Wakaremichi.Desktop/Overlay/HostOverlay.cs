@@ -161,8 +161,35 @@ public sealed class HostOverlay
         o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Rgba.FromHex(0xc8b27a) });
         o.Add(new Label { Text = message, FontSize = two || message.Length > 30 ? 18 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
         toasts.Add((o, until));
-        // The newest lowest, just above the canvas's foot; older ones stand above it.
-        float bottom = -452;
+        LayoutToasts();
+    }
+
+    /// <summary>
+    /// Where the lowest notice stands, in canvas units (y up). The host raises it while something of
+    /// its own holds the canvas's foot (the save notice), so the two never cover each other.
+    /// </summary>
+    public float ToastFloor
+    {
+        get => toastFloor;
+        set
+        {
+            if (toastFloor != value)
+            {
+                toastFloor = value;
+                LayoutToasts();
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    private float toastFloor = DefaultToastFloor;
+
+    public const float DefaultToastFloor = -452;
+
+    private void LayoutToasts()
+    {
+        // The newest lowest, just above the floor; older ones stand above it.
+        float bottom = toastFloor;
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
             var box = toasts[i].Box;

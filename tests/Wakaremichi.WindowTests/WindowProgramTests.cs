@@ -184,6 +184,58 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.Equal(Headless(script).OrderBy(kv => kv.Key), windowStore!.OrderBy(kv => kv.Key));
     }
 
+    [WindowFact]
+    public void A_long_run_with_battles_replayed_in_the_window_ends_where_the_headless_game_ends()
+    {
+        // Hundreds of taps at uneven moments, battles and a death among them: a one-point drift in
+        // any exchange shows in the stored hit points, gold, depth or the records.
+        string script = WanderingPlayer(seed: 11, taps: 130);
+        string file = Path.Combine(dir, "long.txt");
+        File.WriteAllText(file, script);
+        string data = Path.Combine(dir, "data");
+        var headless = Headless(script);
+        Assert.True(headless.GetValueOrDefault("key_killedenemy") >= 3, $"the run won {headless.GetValueOrDefault("key_killedenemy")} battles; it should show battles replay alike");
+
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(300), "--data-dir", data, "--replay", file, "--exit-after-replay");
+
+        Assert.True(code == 0, $"the game ended with {code}:\n{DesktopProgram.Tail(err)}");
+        var windowStore = FilePreferenceStore.Parse(File.ReadAllText(Path.Combine(data, FilePreferenceStore.FileName)), out string? problem);
+        Assert.Null(problem);
+        Assert.Equal(headless.OrderBy(kv => kv.Key), windowStore!.OrderBy(kv => kv.Key));
+    }
+
+    /// <summary>
+    /// A script as a careless player makes one: whichever button shows is tapped, a choice at
+    /// random, after a short random pause; then the script waits for the next buttons.
+    /// </summary>
+    private static string WanderingPlayer(ulong seed, int taps)
+    {
+        var game = new HeadlessGame(new SplitMix64Random(seed), new MemoryPreferenceStore(), ads: new ScriptedAdsClient());
+        GameSetup.OpenGameScreen(game.World);
+        var hand = new SplitMix64Random(seed ^ 0x5eed);
+        var lines = new List<string> { "seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        for (int i = 0; i < taps; i++)
+        {
+            int pause = hand.Range(0, 40);
+            if (pause > 0)
+            {
+                lines.Add("frames " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                game.Step(pause);
+            }
+            string tap = game.Shown("goButton") ? "go" : hand.Range(0, 2) == 0 ? "left" : "right";
+            lines.Add(tap);
+            game.Tap(tap + "Button");
+            // As the script's 'wait' does: one frame, then until buttons show.
+            lines.Add("wait");
+            game.Step();
+            for (int n = 1; n < Script.WaitLimit && !(game.Shown("goButton") || game.Shown("leftButton") || game.Shown("rightButton")); n++)
+            {
+                game.Step();
+            }
+        }
+        return string.Join('\n', lines) + "\n";
+    }
+
     /// <summary>What the store holds on disk after the same script on the headless game.</summary>
     internal static Dictionary<string, int> Headless(string script)
     {

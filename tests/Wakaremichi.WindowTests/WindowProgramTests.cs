@@ -147,7 +147,8 @@ public sealed class WindowBehaviourTests : IDisposable
         File.WriteAllText(items, File.ReadAllText(items).Replace("\"itemPower\": 2,", "\"itemPower\": \"two\",", StringComparison.Ordinal));
         string data = Path.Combine(dir, "data");
 
-        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--data-dir", data, "--assets-dir", assets);
+        // Where there is a screen the reason is shown in a window too, which waits for a key: it closes by itself here.
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--data-dir", data, "--assets-dir", assets, "--exit-after-frames", "10");
 
         Assert.Equal(1, code);
         Assert.Contains("items.json", err, StringComparison.Ordinal);

@@ -30,6 +30,9 @@ public sealed class RedrawGate
     /// </summary>
     public const double SettleSeconds = 0.25;
 
+    /// <summary>A still stretch is told in the verbose log once it lasts this long; a fade's pauses between steps are not.</summary>
+    private const double TellStillAfter = 0.25;
+
     private readonly IDebugLog log;
     private readonly bool verbose;
     private readonly double period;
@@ -43,6 +46,7 @@ public sealed class RedrawGate
     private double lastPresent;
     private double drawUntil;
     private bool resting;
+    private bool toldStill;
     private double restSince;
     private long presentedAtRest;
 
@@ -112,7 +116,7 @@ public sealed class RedrawGate
         if (resting && why is not null)
         {
             resting = false;
-            if (verbose)
+            if (verbose && toldStill)
             {
                 log.Log(string.Create(CultureInfo.InvariantCulture,
                     $"redraw: drawing again at frame {world.Frame} after {frameStart - restSince:0.00} s still ({Presented - presentedAtRest} frames presented meanwhile): {why}"));
@@ -138,12 +142,14 @@ public sealed class RedrawGate
         if (!resting)
         {
             resting = true;
+            toldStill = false;
             restSince = frameStart;
             presentedAtRest = Presented;
-            if (verbose)
-            {
-                log.Log(string.Create(CultureInfo.InvariantCulture, $"redraw: still at frame {world.Frame}, {Presented} frames presented so far"));
-            }
+        }
+        if (verbose && !toldStill && frameStart - restSince >= TellStillAfter)
+        {
+            toldStill = true;
+            log.Log(string.Create(CultureInfo.InvariantCulture, $"redraw: still since frame {world.Frame - (long)Math.Round((frameStart - restSince) * World.StepsPerSecond)}, {presentedAtRest} frames presented so far"));
         }
         double left = period - (Raylib.GetTime() - frameStart);
         if (left > 0)

@@ -95,11 +95,10 @@ public sealed class RedrawGate
         {
             seenWindow = window;
             drawUntil = Math.Max(drawUntil, frameStart + SettleSeconds);
-            requested = true;
         }
         if (window.Minimised || window.Hidden)
         {
-            // Nothing shows; the request stands for the way back.
+            // Nothing shows; coming back is a change of the window again.
             return false;
         }
         string? why =

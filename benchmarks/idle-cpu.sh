@@ -49,13 +49,25 @@ printf 'frames 10\n' > "$t/king.txt"
 # The gauge: at each crossroads or battle turn the gauge runs 100 frames before a side is taken.
 { printf 'seed 1\nright\nwait\ngo\n'; for i in $(seq 24); do printf 'wait\nframes 100\nleft\nwait\ngo\n'; done; } > "$t/gauge.txt"
 
+cpu() { sed -nE 's/^CPU.*mean ([0-9.]+).*/\1/p' "$1.summary"; }
+# A run that ended before it could be measured (a loaded machine can make a start fail) is told and run again, once.
+measured() { # PREFIX DATA-DIR-OR-EMPTY SECONDS COMMAND...
+  local prefix=$1 data=$2 secs=$3; shift 3
+  for try in 1 2; do
+    [ -n "$data" ] && rm -rf "$data"
+    "$here/window-run.py" "$prefix" "$secs" --skip "$skip" -- "$@" > /dev/null || true
+    [ -n "$(cpu "$prefix")" ] && return 0
+    echo "  $(basename "$prefix"): not measured (try $try): $(head -2 "$prefix.summary" 2>/dev/null | tail -1)" >&2
+    [ -n "$data" ] && [ -f "$data/log.txt" ] && tail -3 "$data/log.txt" >&2
+  done
+  return 1
+}
 game() { # SCREEN PREFIX SECONDS
   local from=""; [ "$1" = title ] && from=--replay-from-launch
-  "$here/window-run.py" "$2" "$3" --skip "$skip" -- dotnet "$out/game/Wakaremichi.Desktop.dll" \
-    --data-dir "$t/data-$(basename "$2")" --replay "$t/$1.txt" $from > /dev/null
+  local data="$t/data-$(basename "$2")"
+  measured "$2" "$data" "$3" dotnet "$out/game/Wakaremichi.Desktop.dll" --data-dir "$data" --replay "$t/$1.txt" $from
 }
-bare() { "$here/window-run.py" "$1" "$2" --skip "$skip" -- dotnet "$out/bare/IdleWindow.dll" "$font" "$face" > /dev/null; }
-cpu() { sed -nE 's/^CPU.*mean ([0-9.]+).*/\1/p' "$1.summary"; }
+bare() { measured "$1" "" "$2" dotnet "$out/bare/IdleWindow.dll" "$font" "$face"; }
 fps() { sed -nE 's/^fps over the counted span: ([0-9.]+)/\1/p' "$1.summary"; }
 p99() { sed -nE 's/^frame interval ms:.* p99 ([0-9.]+) .*/\1/p' "$1.summary"; }
 median() { python3 -c "import statistics,sys; print(f'{statistics.median(float(v) for v in sys.argv[1:]):.2f}')" "$@"; }
@@ -65,7 +77,7 @@ echo "display $DISPLAY, $rounds rounds of $secs s (first $skip s left out), $(np
 for screen in title crossroads king; do
   rs=""
   for r in $(seq "$rounds"); do
-    game "$screen" "$t/g-$screen-$r" "$secs"; bare "$t/b-$screen-$r" "$secs"
+    { game "$screen" "$t/g-$screen-$r" "$secs" && bare "$t/b-$screen-$r" "$secs"; } || { echo "$screen round $r: left out"; continue; }
     g=$(cpu "$t/g-$screen-$r"); b=$(cpu "$t/b-$screen-$r"); x=$(ratio "$g" "$b")
     echo "$screen round $r: game $g% CPU ($(fps "$t/g-$screen-$r") fps presented), bare window $b% CPU, ratio $x"
     rs="$rs $x"
@@ -75,7 +87,7 @@ done
 
 rs=""
 for r in $(seq "$rounds"); do
-  game gauge "$t/g-gauge-$r" $((secs + skip)); bare "$t/b-gauge-$r" $((secs + skip))
+  { game gauge "$t/g-gauge-$r" $((secs + skip)) && bare "$t/b-gauge-$r" $((secs + skip)); } || { echo "gauge round $r: left out"; continue; }
   g=$(p99 "$t/g-gauge-$r"); b=$(p99 "$t/b-gauge-$r"); x=$(ratio "$g" "$b")
   echo "gauge round $r: game p99 $g ms ($(fps "$t/g-gauge-$r") fps presented), bare window p99 $b ms, ratio $x"
   rs="$rs $x"

@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
-# usage: benchmarks/idle-cpu.sh [ROUNDS=5] [SECONDS=20]
+# usage: benchmarks/idle-cpu.sh [ROUNDS=5] [SECONDS=20] [title crossroads king gauge]
 #
 # What a still screen costs: the game's CPU against a bare Raylib-cs window that draws 60 frames a
 # second (benchmarks/IdleWindow), in interleaved pairs on the same display, so a machine loaded by
 # other work loads both alike. Screens: the title, a crossroads waiting for 進む (the event after
 # the first turn is over), the king's question. Target: each median ratio at most 1.2.
 # Then a running time gauge, which must still draw every frame: the frame-interval p99 against the
-# bare window's, target at most 1.1.
+# bare window's, target at most 1.1, over the frames drawn back to back (a script's pauses between
+# turns are still frames the window rightly leaves out).
 # Uses Xvfb at 1280x1200 (both windows at their full 540x960) unless DISPLAY is set already.
 # Needs gcc and the X11 headers for the frame tap (libx11-dev, libxext-dev).
 set -eu
-rounds=${1:-5}; secs=${2:-20}; skip=5
+rounds=${1:-5}; secs=${2:-20}; shift $(( $# < 2 ? $# : 2 )); parts=${*:-title crossroads king gauge}; skip=5
 cd "$(dirname "$0")/.."
 here=$PWD/benchmarks/idle
 out=$PWD/out/idle
@@ -69,12 +70,13 @@ game() { # SCREEN PREFIX SECONDS
 }
 bare() { measured "$1" "" "$2" dotnet "$out/bare/IdleWindow.dll" "$font" "$face"; }
 fps() { sed -nE 's/^fps over the counted span: ([0-9.]+)/\1/p' "$1.summary"; }
-p99() { sed -nE 's/^frame interval ms:.* p99 ([0-9.]+) .*/\1/p' "$1.summary"; }
+p99() { sed -nE 's/^frame interval ms, frames drawn back to back.* p99 ([0-9.]+) .*/\1/p' "$1.summary"; }
 median() { python3 -c "import statistics,sys; print(f'{statistics.median(float(v) for v in sys.argv[1:]):.2f}')" "$@"; }
 ratio() { python3 -c "print(f'{$1/$2:.2f}')"; }
 
 echo "display $DISPLAY, $rounds rounds of $secs s (first $skip s left out), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for screen in title crossroads king; do
+  case " $parts " in *" $screen "*) ;; *) continue ;; esac
   rs=""
   for r in $(seq "$rounds"); do
     { game "$screen" "$t/g-$screen-$r" "$secs" && bare "$t/b-$screen-$r" "$secs"; } || { echo "$screen round $r: left out"; continue; }
@@ -87,10 +89,11 @@ done
 
 rs=""
 for r in $(seq "$rounds"); do
+  case " $parts " in *" gauge "*) ;; *) break ;; esac
   { game gauge "$t/g-gauge-$r" $((secs + skip)) && bare "$t/b-gauge-$r" $((secs + skip)); } || { echo "gauge round $r: left out"; continue; }
   g=$(p99 "$t/g-gauge-$r"); b=$(p99 "$t/b-gauge-$r"); x=$(ratio "$g" "$b")
   echo "gauge round $r: game p99 $g ms ($(fps "$t/g-gauge-$r") fps presented), bare window p99 $b ms, ratio $x"
   rs="$rs $x"
 done
-echo "running gauge: median frame-interval p99 ratio $(median $rs) (target at most 1.1)"
+[ -n "$rs" ] && echo "running gauge: median frame-interval p99 ratio $(median $rs) (target at most 1.1)"
 cp "$t"/*.summary "$out/" 2>/dev/null || true

@@ -21,8 +21,10 @@ public sealed partial class RedrawTests : IDisposable
         WaitFor(game, () => Echo(game).Contains("redraw: still since", StringComparison.Ordinal), "the start-up screen never went still");
         Thread.Sleep(2000);
 
-        // The agree button (canvas 0, -300), held a moment as a hand does.
+        // The agree button (canvas 0, -300), held a moment as a hand does, on a window that has the focus
+        // (an unfocused window pauses and would not take it).
         string before = Grab(window, "before");
+        Tools.Run("xdotool", "windowfocus", "--sync", window);
         var size = SixLabors.ImageSharp.Image.Identify(before);
         var at = CanvasView.Fit(size.Width, size.Height).ToWindow(new Vector2(0, -300));
         Tools.Run("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));

@@ -147,7 +147,8 @@ public sealed class WindowBehaviourTests : IDisposable
         File.WriteAllText(items, File.ReadAllText(items).Replace("\"itemPower\": 2,", "\"itemPower\": \"two\",", StringComparison.Ordinal));
         string data = Path.Combine(dir, "data");
 
-        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--data-dir", data, "--assets-dir", assets);
+        // The message window stays until a key; a frame limit closes it here.
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--data-dir", data, "--assets-dir", assets, "--exit-after-frames", "30");
 
         Assert.Equal(1, code);
         Assert.Contains("items.json", err, StringComparison.Ordinal);

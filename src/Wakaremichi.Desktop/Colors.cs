@@ -23,5 +23,5 @@ internal static class Colors
             ? new Rgba(c.R + ((1 - c.R) * amount), c.G + ((1 - c.G) * amount), c.B + ((1 - c.B) * amount), c.A)
             : new Rgba(c.R * (1 + amount), c.G * (1 + amount), c.B * (1 + amount), c.A);
 
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+    private static byte Byte(float v) => Rgba.ToByte(v);
 }

@@ -14,7 +14,7 @@ public sealed partial class DesktopHost
             accumulator = 0;
             return;
         }
-        accumulator += Math.Min(Raylib.GetFrameTime(), 0.25f);
+        accumulator += Math.Min(redraw.FrameSeconds, 0.25);
         int steps = 0;
         while (accumulator >= World.DeltaTime && steps < MaxCatchUpSteps && !quit)
         {

@@ -28,8 +28,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private readonly Renderer renderer;
     private readonly HostOverlay overlay;
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly RedrawGate redraw;
     private World? world;
-    private bool redraw = true;
     private ScriptPlayer? replay;
     private double accumulator;
     private bool quit;
@@ -43,6 +43,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         input = new InputRouter(device, keys);
         glyphs = new GlyphCache(font, log);
         renderer = new Renderer(options.AssetsDir, glyphs, log);
+        redraw = new RedrawGate(log, options.Verbose);
         windowedWidth = options.Width;
         windowedHeight = options.Height;
         pauseWhenUnfocused = options.PauseWhenUnfocused;
@@ -56,13 +57,15 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>
-    /// The picture has changed and must be drawn again. Everything the window puts over the game
-    /// (notices, the veil, panels, hovers, the focus ring) calls this when its look changes.
+    /// The picture has changed and must be drawn again: the one way to ask the window for a new
+    /// frame. Everything the window puts over the game (notices, the veil, panels, hovers, the
+    /// focus ring) calls this when its look changes; the world's own objects need not, their
+    /// changes are counted by the world (<see cref="World.LookVersion"/>).
     /// </summary>
-    public void Invalidate() => redraw = true;
+    public void Invalidate() => redraw.RequestRedraw();
 
     /// <summary>Whether something asked for a new picture since the last one was drawn.</summary>
-    public bool RedrawRequested => redraw;
+    public bool RedrawRequested => redraw.Requested;
 
     /// <summary>Shows a short notice over the game; safe from any thread (a save that failed, a link that did not open).</summary>
     public void Notify(string message, float seconds = 0) => overlay.Notify(message, seconds);
@@ -105,6 +108,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 log.Log("window: closed");
                 break;
             }
+            redraw.BeginFrame();
             audio.Update();
             keys.Poll();
             HostKeys();
@@ -133,7 +137,18 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             {
                 StartupTimings.Mark("frame: first steps done");
             }
-            Draw(World, view);
+            if (keys.Pressed(KeyboardKey.F12))
+            {
+                Invalidate();
+            }
+            if (redraw.ShouldDraw(World, overlay.Layer, renderer.VeilAlpha(World)))
+            {
+                Draw(World, view);
+            }
+            else
+            {
+                redraw.Rest(World);
+            }
             if (first)
             {
                 first = false;
@@ -163,7 +178,6 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         Raylib.BeginDrawing();
         DrawAll(w, view);
         Raylib.EndDrawing();
-        redraw = false;
         bool f12 = keys.Pressed(KeyboardKey.F12);
         if (f12)
         {

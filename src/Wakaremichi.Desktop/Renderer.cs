@@ -187,15 +187,21 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawFade(World world, PixelRect canvas)
+    /// <summary>How dark the veil over a new screen is right now: 1 at the change, 0 once lifted.</summary>
+    public float VeilAlpha(World world)
     {
         Observe(world);
         long since = world.Frame - fadeStartFrame;
-        if (since >= FadeSteps)
+        return since >= FadeSteps ? 0 : 1 - (since / (float)FadeSteps);
+    }
+
+    private void DrawFade(World world, PixelRect canvas)
+    {
+        float alpha = VeilAlpha(world);
+        if (alpha <= 0)
         {
             return;
         }
-        float alpha = 1 - (since / (float)FadeSteps);
         Raylib.DrawRectangleRec(Rect(canvas), new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
     }
 

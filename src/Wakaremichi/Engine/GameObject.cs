@@ -13,6 +13,16 @@ public record struct Rgba(float R, float G, float B, float A)
 
     public static Rgba FromHex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, a);
+
+    /// <summary>A channel as a window shows it: 0–255.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+
+    /// <summary>
+    /// True when the two are the same colour on a screen of 8 bits a channel. A fade that
+    /// creeps by less than a step (an exponential one near its end) changes nothing visible.
+    /// </summary>
+    public readonly bool LooksLike(Rgba other) =>
+        ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A);
 }
 
 /// <summary>
@@ -22,12 +32,17 @@ public record struct Rgba(float R, float G, float B, float A)
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
+    private int layer;
+    private bool active = true;
+    private Vector3 position;
+    private Vector3 scale = Vector3.One;
+    private Vector2 size;
 
     internal GameObject(World world, string name, int layer, long serial)
     {
         World = world;
         Name = name;
-        Layer = layer;
+        this.layer = layer;
         Serial = serial;
     }
 
@@ -35,26 +50,50 @@ public sealed class GameObject
     public string Name { get; }
 
     /// <summary>Draw layer: higher layers are drawn later (on top) and are hit first.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer != value)
+            {
+                layer = value;
+                World.LayersChanged();
+            }
+        }
+    }
 
     internal long Serial { get; }
     internal bool Persistent { get; set; }
     internal bool Destroyed { get; set; }
 
-    public bool Active { get; private set; } = true;
-    public Vector3 Position { get; set; }
-    public Vector3 Scale { get; set; } = Vector3.One;
-    public Vector2 Size { get; set; }
+    public bool Active => active;
+
+    public Vector3 Position { get => position; set => Changed(ref position, value); }
+
+    public Vector3 Scale { get => scale; set => Changed(ref scale, value); }
+
+    public Vector2 Size { get => size; set => Changed(ref size, value); }
 
     public IReadOnlyList<Component> Components => components;
 
-    public void SetActive(bool active) => Active = active;
+    public void SetActive(bool active) => Changed(ref this.active, active);
+
+    private void Changed<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            World.LookChanged();
+        }
+    }
 
     public T Add<T>(T component) where T : Component
     {
         component.Attach(this);
         components.Add(component);
         World.OnComponentAdded(component);
+        World.LookChanged();
         return component;
     }
 
@@ -80,6 +119,27 @@ public abstract class Component
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component not attached");
 
     internal virtual void Attach(GameObject o) => owner = o;
+
+    /// <summary>Sets a field that shows on screen; a real change tells the world its look changed.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            owner?.World.LookChanged();
+        }
+    }
+
+    /// <summary>As <see cref="Set{T}"/>, for a colour: only a change the screen can show counts.</summary>
+    protected void SetColor(ref Rgba field, Rgba value)
+    {
+        bool seen = !field.LooksLike(value);
+        field = value;
+        if (seen)
+        {
+            owner?.World.LookChanged();
+        }
+    }
 }
 
 /// <summary>A controller: Start runs once before its first Update; Update runs once per logic step.</summary>

@@ -65,6 +65,18 @@ public sealed class World
     /// <summary>Rises by one with every change of screen (the window fades on it).</summary>
     public int ScreenVersion { get; private set; }
 
+    /// <summary>
+    /// Rises whenever something a window draws of this world may look different: an object made,
+    /// destroyed, shown, hidden, moved, resized, scaled or put on another layer, a component
+    /// added, a label's text or look, a bar's value, a picture or its colour, a button's look;
+    /// and on every step while a tween runs. Setting a value to what it already is changes
+    /// nothing, so a screen that rewrites the same text each step stays still. A window that
+    /// drew at one version need not draw again until it rises.
+    /// </summary>
+    public long LookVersion { get; private set; }
+
+    internal void LookChanged() => LookVersion++;
+
     private readonly List<int> modalLayers = new();
 
     /// <summary>While set, only buttons on objects of this layer or above take taps (a dialog or an ad is open).</summary>
@@ -105,6 +117,7 @@ public sealed class World
         var o = new GameObject(this, name, layer, serial++);
         objects.Add(o);
         drawOrderDirty = true;
+        LookChanged();
         return o;
     }
 
@@ -123,6 +136,7 @@ public sealed class World
         waits.RemoveAll(w => w.Owner == o);
         Tweens.KillAll(o);
         drawOrderDirty = true;
+        LookChanged();
     }
 
     public GameObject? Find(string name)
@@ -166,7 +180,11 @@ public sealed class World
     }
 
     /// <summary>Layers changed after creation must re-sort the drawing order.</summary>
-    public void LayersChanged() => drawOrderDirty = true;
+    public void LayersChanged()
+    {
+        drawOrderDirty = true;
+        LookChanged();
+    }
 
     internal void OnComponentAdded(Component c)
     {
@@ -300,6 +318,12 @@ public sealed class World
         }
         finishedWaits.Clear();
 
+        // A tween may be in a pause of its sequence or move by less than a pixel; drawing it is
+        // cheaper than working out which.
+        if (Tweens.Count > 0)
+        {
+            LookChanged();
+        }
         Tweens.Update(DeltaTime);
         Frame++;
         stepping = false;
@@ -322,6 +346,7 @@ public sealed class World
         }
         CurrentScreen = name;
         ScreenVersion++;
+        LookChanged();
         screens[name](this);
     }
 

@@ -14,6 +14,9 @@ public sealed partial class DesktopHost
 {
     private const double RecoveredSeconds = 5;
 
+    /// <summary>How long a window that only says why the game cannot start stays open by itself.</summary>
+    public const double MessageSeconds = 20;
+
     private int noticeChanges;
     private DateTime noticeSince;
 
@@ -69,14 +72,17 @@ public sealed partial class DesktopHost
 
     /// <summary>
     /// A window with one message and nothing else, for a start that cannot go on (another copy
-    /// already has the save, broken data); it stays until closed, a key or a click, or the frame
-    /// limit. With a screenshot folder its third frame is saved there as <paramref name="screenshotName"/>.
+    /// already has the save, broken data); it stays until closed, a key or a click, the frame
+    /// limit, or <see cref="MessageSeconds"/>: a script or a tool that started the game without
+    /// anybody at the screen still gets its exit code. With a screenshot folder its third frame is
+    /// saved there as <paramref name="screenshotName"/>.
     /// </summary>
     public void ShowMessage(string text, string screenshotName)
     {
         var label = new Label { Text = text, FontSize = 26, Wrap = true, Color = Rgba.FromHex(0xffe6b0) };
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        var until = DateTime.UtcNow.AddSeconds(MessageSeconds);
+        while (!Raylib.WindowShouldClose() && DateTime.UtcNow < until)
         {
             Raylib.BeginDrawing();
             DrawMessage(label, CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Wakaremichi.Desktop.Input;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;

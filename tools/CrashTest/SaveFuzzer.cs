@@ -149,7 +149,8 @@ public static class SaveFuzzer
             {
                 crash = e;
             }
-        }, 16 * 1024 * 1024) { IsBackground = true };
+        }, 16 * 1024 * 1024)
+        { IsBackground = true };
         var sw = Stopwatch.StartNew();
         worker.Start();
         if (!worker.Join(TimeSpan.FromSeconds(20)))

@@ -1,6 +1,6 @@
 using Wakaremichi.Hosting;
-using Wakaremichi.Tests.Support;
 using Wakaremichi.Record;
+using Wakaremichi.Tests.Support;
 
 namespace Wakaremichi.Tests.Hosting;
 

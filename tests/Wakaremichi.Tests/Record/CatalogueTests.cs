@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Wakaremichi.Hosting;
-using Wakaremichi.Tests.Support;
 using Wakaremichi.Record;
+using Wakaremichi.Tests.Support;
 
 namespace Wakaremichi.Tests.Record;
 

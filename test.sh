@@ -23,6 +23,11 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 dotnet build Wakaremichi.sln -nologo -v quiet || exit 1
+# One format for everyone: .editorconfig says it, `dotnet format Wakaremichi.sln` applies it.
+if ! dotnet format Wakaremichi.sln --verify-no-changes --no-restore; then
+  echo "The code is not formatted as .editorconfig says: run 'dotnet format Wakaremichi.sln' and commit the result." >&2
+  exit 1
+fi
 out=$(mktemp)
 dotnet test Wakaremichi.sln --no-build -nologo 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}

@@ -34,7 +34,7 @@ if [ -z "${DISPLAY:-}" ]; then
   [ -n "${DISPLAY:-}" ] || { echo "could not start Xvfb" >&2; exit 1; }
 fi
 
-gcc -O2 -shared -fPIC -o "$out/frametap.so" "$here/frametap.c" -ldl
+gcc -O2 -shared -fPIC -o "$out/frametap.so" "$here/../frametap/frametap.c" -ldl
 export FRAMETAP_SO=$out/frametap.so
 rid=linux-x64
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; esac

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using Wakaremichi.Hosting;
 
-namespace Wakaremichi.Desktop;
+namespace Wakaremichi;
 
 /// <summary>Makes the command line's --version say the game's version and commit in one plain line.</summary>
 internal sealed class VersionPrinter(string program) : SynchronousCommandLineAction

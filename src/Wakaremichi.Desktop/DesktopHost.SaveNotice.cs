@@ -90,7 +90,7 @@ public sealed partial class DesktopHost
             frames++;
             if (options.ScreenshotDir is { } dir && frames == 3)
             {
-                SaveMessageScreenshot(label, Path.Combine(dir, screenshotName));
+                SaveDrawn(Path.Combine(dir, screenshotName), view => DrawMessage(label, view));
             }
             if ((options.ExitAfterFrames is long limit && frames >= limit) || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
@@ -108,22 +108,5 @@ public sealed partial class DesktopHost
         float s = view.Scale;
         var center = new Vector2(canvas.X + (canvas.Width / 2), canvas.Y + (canvas.Height / 2));
         renderer.Text.Draw(label, center, new Vector2(480 * s, 400 * s), Vector2.One, s);
-    }
-
-    private void SaveMessageScreenshot(Label label, string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        var target = Raylib.LoadRenderTexture(w, h);
-        Raylib.BeginTextureMode(target);
-        DrawMessage(label, CanvasView.Fit(w, h));
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ImageFlipVertical(ref image);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        log.Log(Raylib.ExportImage(image, path) ? "screenshot: " + path : "screenshot: could not write " + path);
-        Raylib.UnloadImage(image);
     }
 }

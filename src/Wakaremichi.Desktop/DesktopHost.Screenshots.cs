@@ -12,7 +12,10 @@ public sealed partial class DesktopHost
     /// Draws the world as it is right now into an off-screen picture of the window's size and
     /// saves it, so a script's screenshot shows exactly the moment it was asked for.
     /// </summary>
-    private bool SaveScreenshot(string path)
+    private bool SaveScreenshot(string path) => SaveDrawn(path, view => DrawAll(World, view));
+
+    /// <summary>Draws a picture into an off-screen target of the window's size and saves it as PNG.</summary>
+    private bool SaveDrawn(string path, Action<CanvasView> draw)
     {
         try
         {
@@ -27,7 +30,7 @@ public sealed partial class DesktopHost
         int h = Raylib.GetScreenHeight();
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(target);
-        DrawAll(World, CanvasView.Fit(w, h));
+        draw(CanvasView.Fit(w, h));
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);

@@ -6,21 +6,8 @@ cd "$(dirname "$0")"
 need_dotnet
 install_packages $RUNTIME_PACKAGES $TEST_PACKAGES $(asound_pkg)
 
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
-trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 120); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    # -noreset: a server left without clients starts itself over, and a window opened meanwhile is refused.
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/tmp/wakaremichi-xvfb.log 2>&1 &
-    xvfb_pid=$!
-    sleep 1
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
-  done
-  [ -n "${DISPLAY:-}" ] || { echo "Could not start Xvfb (see /tmp/wakaremichi-xvfb.log)" >&2; exit 1; }
-fi
+trap '[ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null' EXIT
+start_xvfb 90 120 1280x1024x24 /tmp/wakaremichi-xvfb.log || { echo "Could not start Xvfb (see /tmp/wakaremichi-xvfb.log)" >&2; exit 1; }
 
 dotnet build Wakaremichi.sln -nologo -v quiet || exit 1
 # One format for everyone: .editorconfig says it, `dotnet format Wakaremichi.sln` applies it.

@@ -23,20 +23,9 @@ font=$(fc-match -f '%{file}' 'sans-serif:lang=ja')
 index=$(fc-match -f '%{index}' 'sans-serif:lang=ja')
 pairs=${PAIRS:-20}
 data=$(mktemp -d)
-xvfb_pid=""
-trap '[ -n "${KEEP:-}" ] && cp "$data"/*.txt "$KEEP"/; [ -n "$xvfb_pid" ] && kill "$xvfb_pid"; rm -rf "$data"' EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  # -noreset: an X server left without clients starts itself over, and the next launch would wait for that.
-  for n in $(seq 130 160); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
-    xvfb_pid=$!
-    sleep 1
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
-  done
-  [ -n "${DISPLAY:-}" ] || { echo "startup.sh: no display, and no Xvfb could be started" >&2; exit 1; }
-fi
+. scripts/deps.sh
+trap '[ -n "${KEEP:-}" ] && cp "$data"/*.txt "$KEEP"/; [ -n "$XVFB_PID" ] && kill "$XVFB_PID"; rm -rf "$data"' EXIT
+start_xvfb 130 160 1280x1024x24 /dev/null || { echo "startup.sh: no display, and no Xvfb could be started" >&2; exit 1; }
 
 # run NAME CMD...: one launch; prints "first-frame-ms peak-rss-kib".
 run() {

@@ -14,6 +14,25 @@ need_dotnet() {
   fi
 }
 
+# start_xvfb FIRST LAST SIZE LOG: when there is no DISPLAY, starts an Xvfb on the first free display
+# number from FIRST to LAST with a screen of SIZE (WxHxD), exports DISPLAY and sets XVFB_PID (empty
+# when a display was given). Fails when none would start; the caller stops XVFB_PID when it is done.
+# -noreset: a server left without clients starts itself over, and a window opened meanwhile is refused.
+XVFB_PID=""
+start_xvfb() {
+  [ -n "${DISPLAY:-}" ] && return 0
+  local n
+  for n in $(seq "$1" "$2"); do
+    { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
+    Xvfb ":$n" -screen 0 "$3" -nolisten tcp -noreset >"$4" 2>&1 &
+    XVFB_PID=$!
+    sleep 1
+    if kill -0 "$XVFB_PID" 2>/dev/null; then export DISPLAY=":$n"; return 0; fi
+    XVFB_PID=""
+  done
+  return 1
+}
+
 # The sound library is called libasound2t64 on newer Ubuntu releases.
 asound_pkg() {
   if apt-cache show libasound2t64 >/dev/null 2>&1; then echo libasound2t64; else echo libasound2; fi

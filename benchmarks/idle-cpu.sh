@@ -2,7 +2,7 @@
 # usage: benchmarks/idle-cpu.sh [ROUNDS=5] [SECONDS=20] [title crossroads king gauge]
 #
 # What a still screen costs: the game's CPU against a bare Raylib-cs window that draws 60 frames a
-# second (benchmarks/IdleWindow), in interleaved pairs on the same display, so a machine loaded by
+# second (benchmarks/BareWindow with FPS=60), in interleaved pairs on the same display, so a machine loaded by
 # other work loads both alike. Screens: the title, a crossroads waiting for 進む (the event after
 # the first turn is over), the king's question. Target: each median ratio at most 1.2.
 # Then a running time gauge, which must still draw every frame: the frame-interval p99 against the
@@ -20,25 +20,15 @@ mkdir -p "$out"
 install_packages gcc libc6-dev libx11-dev libxext-dev xvfb python3
 
 t=$(mktemp -d)
-xvfb=""
-cleanup() { [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$t"; }
+cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null; rm -rf "$t"; }
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 150 199); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1200x24 -nolisten tcp >"$t/xvfb.log" 2>&1 &
-    xvfb=$!; sleep 1
-    if kill -0 "$xvfb" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb=""
-  done
-  [ -n "${DISPLAY:-}" ] || { echo "could not start Xvfb" >&2; exit 1; }
-fi
+start_xvfb 150 199 1280x1200x24 "$t/xvfb.log" || { echo "could not start Xvfb" >&2; exit 1; }
 
 gcc -O2 -shared -fPIC -o "$out/frametap.so" "$here/../frametap/frametap.c" -ldl
 export FRAMETAP_SO=$out/frametap.so
 rid=linux-x64
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; esac
-dotnet publish benchmarks/IdleWindow -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$out/bare" -nologo -v quiet >/dev/null
+dotnet publish benchmarks/BareWindow -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$out/bare" -nologo -v quiet >/dev/null
 # The game as ./play.sh runs it.
 dotnet publish src/Wakaremichi.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$out/game" -nologo -v quiet >/dev/null
 font=$(fc-match -f '%{file}' 'sans-serif:lang=ja'); face=$(fc-match -f '%{index}' 'sans-serif:lang=ja')
@@ -68,7 +58,7 @@ game() { # SCREEN PREFIX SECONDS
   local data="$t/data-$(basename "$2")"
   measured "$2" "$data" "$3" dotnet "$out/game/Wakaremichi.Desktop.dll" --data-dir "$data" --replay "$t/$1.txt" $from
 }
-bare() { measured "$1" "" "$2" dotnet "$out/bare/IdleWindow.dll" "$font" "$face"; }
+bare() { measured "$1" "" "$2" env FPS=60 dotnet "$out/bare/BareWindow.dll" "$font" "$face"; }
 fps() { sed -nE 's/^fps over the counted span: ([0-9.]+)/\1/p' "$1.summary"; }
 p99() { sed -nE 's/^frame interval ms, frames drawn back to back.* p99 ([0-9.]+) .*/\1/p' "$1.summary"; }
 median() { python3 -c "import statistics,sys; print(f'{statistics.median(float(v) for v in sys.argv[1:]):.2f}')" "$@"; }

@@ -8,7 +8,7 @@ public sealed class HelpPanel : IOverlayPanel
     public const string SettingsButton = "helpSettingsButton";
     public const string CloseButton = "helpCloseButton";
 
-    private static readonly Rgba Gold = Rgba.FromHex(0xc8b27a);
+    private static readonly Rgba Gold = HostOverlay.Accent;
 
     private readonly string saveDir;
     private readonly Action openSettings;
@@ -25,8 +25,7 @@ public sealed class HelpPanel : IOverlayPanel
 
     public void Build(HostOverlay.PanelBuilder ui)
     {
-        ui.Box("helpPanel", 0, 10, 516, 900, Rgba.FromHex(0x1a1c2a, 0.98f), Gold);
-        ui.Text("helpTitle", "遊びかた", 0, 420, 480, 50, 36, TextAlign.Center, Gold);
+        ui.Sheet("help", "遊びかた");
 
         ui.Text("helpKeysCaption", "操作（キーボード／ゲームパッド）", 0, 370, 460, 34, 22, colour: Gold);
         string[] rows =

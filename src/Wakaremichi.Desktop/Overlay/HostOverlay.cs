@@ -45,7 +45,7 @@ public sealed class HostOverlay
         veil = Create("pauseVeil", 0, 0, 540, 960, VeilLayer);
         veil.Add(new Picture { Fill = true, Color = new Rgba(0, 0, 0, 0.55f) });
         veilText = Create("pauseText", 0, 170, 300, 96, VeilLayer);
-        veilText.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x1a1c2a, 0.96f), Border = Rgba.FromHex(0xc8b27a) });
+        veilText.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x1a1c2a, 0.96f), Border = Accent });
         veilText.Add(new Label { Text = "一時停止", FontSize = 44, Color = Rgba.FromHex(0xe8e4f0) });
         veil.SetActive(false);
         veilText.SetActive(false);
@@ -158,7 +158,7 @@ public sealed class HostOverlay
         }
         bool two = message.Contains("\r\n", StringComparison.Ordinal);
         var o = Create("toast", 0, 0, 500, two ? 84 : 56, ToastLayer);
-        o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Rgba.FromHex(0xc8b27a) });
+        o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Accent });
         o.Add(new Label { Text = message, FontSize = two || message.Length > 30 ? 18 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
         toasts.Add((o, until));
         LayoutToasts();
@@ -229,9 +229,19 @@ public sealed class HostOverlay
         return o;
     }
 
+    /// <summary>The gold of every border and caption the window draws over the game.</summary>
+    public static readonly Rgba Accent = Rgba.FromHex(0xc8b27a);
+
     /// <summary>What a panel uses to lay itself out on the overlay.</summary>
     public sealed class PanelBuilder
     {
+        /// <summary>The sheet a full panel stands on (nearly the whole canvas), with its title at the top.</summary>
+        public void Sheet(string name, string title)
+        {
+            Box(name + "Panel", 0, 10, 516, 900, Rgba.FromHex(0x1a1c2a, 0.98f), Accent);
+            Text(name + "Title", title, 0, 420, 480, 50, 36, TextAlign.Center, Accent);
+        }
+
         private readonly HostOverlay overlay;
 
         internal PanelBuilder(HostOverlay overlay) => this.overlay = overlay;
@@ -252,7 +262,7 @@ public sealed class HostOverlay
         public GameObject Button(string name, string caption, float x, float y, float w, float h, Action onTap, KeyRole role = KeyRole.None, float size = 24)
         {
             var o = Part(name, x, y, w, h);
-            o.Add(new Button { OnTap = onTap, Role = role, Color = Rgba.FromHex(0x34395a), BorderColor = Rgba.FromHex(0xc8b27a) });
+            o.Add(new Button { OnTap = onTap, Role = role, Color = Rgba.FromHex(0x34395a), BorderColor = Accent });
             o.Add(new Label { Text = caption, FontSize = size, Color = Rgba.White });
             return o;
         }

@@ -31,7 +31,7 @@ public sealed class SettingsPanel : IOverlayPanel
     public const string CloseButton = "settingsCloseButton";
     public static readonly float[] Scales = [0.5f, 0.75f, 1f];
 
-    private static readonly Rgba Gold = Rgba.FromHex(0xc8b27a);
+    private static readonly Rgba Gold = HostOverlay.Accent;
     private const float Step = 0.1f;
 
     private readonly ISettingsTarget target;
@@ -49,8 +49,7 @@ public sealed class SettingsPanel : IOverlayPanel
 
     public void Build(HostOverlay.PanelBuilder ui)
     {
-        ui.Box("settingsPanel", 0, 10, 516, 900, Rgba.FromHex(0x1a1c2a, 0.98f), Gold);
-        ui.Text("settingsTitle", "設定", 0, 420, 480, 50, 36, TextAlign.Center, Gold);
+        ui.Sheet("settings", "設定");
         float y = 340;
         Volume(ui, "effects", "効果音", target.EffectsVolume, target.SetEffectsVolume, ref y);
         Volume(ui, "music", "音楽", target.MusicVolume, target.SetMusicVolume, ref y);

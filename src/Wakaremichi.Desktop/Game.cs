@@ -47,6 +47,8 @@ internal static class Game
             Debug = a.Debug,
             Verbose = a.Verbose,
             AssetsDir = a.AssetsDir,
+            // A frame never waits for the disk: saves are written beside the main thread.
+            BackgroundSaves = true,
         };
 
         Launch launch;

@@ -15,6 +15,11 @@ public sealed class RunnerOptions
     public string? AssetsDir { get; init; }
     public bool Debug { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>For tools (the crash harness): the store's file operations, and saves through the window's background writer.</summary>
+    public IStoreFileSystem? FileSystem { get; init; }
+
+    public bool BackgroundSaves { get; init; }
 }
 
 /// <summary>Plays a script on the headless game and writes the trace.</summary>
@@ -223,6 +228,8 @@ public sealed class Runner : IScriptTarget, IDisposable
             Debug = options.Debug,
             Verbose = options.Verbose,
             AssetsDir = options.AssetsDir,
+            FileSystem = options.FileSystem,
+            BackgroundSaves = options.BackgroundSaves,
         });
         launch.Log.Also = traceLog;
         flashRequestsTraced = 0;

@@ -189,7 +189,7 @@ public sealed partial class DesktopFeelTests : IDisposable
         string script = File.ReadAllText(record);
         Assert.Contains("dialog back", script, StringComparison.Ordinal);
         Assert.Contains("dialog no", script, StringComparison.Ordinal);
-        var live = Wakaremichi.Engine.FilePreferenceStore.Parse(File.ReadAllText(Path.Combine(data, Wakaremichi.Engine.FilePreferenceStore.FileName)), out string? problem);
+        var live = Wakaremichi.Hosting.FilePreferenceStore.Parse(File.ReadAllText(Path.Combine(data, Wakaremichi.Hosting.FilePreferenceStore.FileName)), out string? problem);
         Assert.Null(problem);
         Assert.Equal(Headless(script).OrderBy(kv => kv.Key), live!.OrderBy(kv => kv.Key));
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Wakaremichi.Engine;
+using Wakaremichi.Headless;
+using Wakaremichi.Hosting;
 
 namespace CrashTest;
 
@@ -39,13 +40,39 @@ public sealed class CrashFigures
 /// <summary>
 /// Plays a long walk in real runner processes on one save folder and kills them with SIGKILL,
 /// at random moments and at each step of a save; after every kill the folder is loaded as the
-/// next start of the game would load it and judged against the save journal the runner kept.
+/// next start of the game would load it and judged against the save journal kept under the store.
+/// The runner is this program's own "play" child, which puts the journal and the crash point under
+/// the store through its file-system seam; with background saves (the window's way) the saves are
+/// written by the background writer, otherwise before each step goes on (the plain runner's way).
 /// </summary>
 public static class CrashHarness
 {
     public static string RunnerPath => Path.Combine(AppContext.BaseDirectory, "wakaremichi-headless.dll");
 
-    public static CrashFigures Run(int kills, int seed, int workers, TextWriter? progress = null)
+    public static string PlayerPath => Path.Combine(AppContext.BaseDirectory, "CrashTest.dll");
+
+    /// <summary>
+    /// The child: JOURNAL CRASH(SAVE:STEP or -) background|direct, then the runner's own options.
+    /// Plays the script as the runner does, on a store whose file system journals and may kill.
+    /// </summary>
+    public static int Play(string[] args)
+    {
+        using var journal = new SaveJournal(args[0], RealStoreFileSystem.Instance);
+        IStoreFileSystem fs = args[1] == "-" ? journal : CrashPointFileSystem.Parse(args[1], journal) ?? throw new ArgumentException($"not SAVE:STEP: {args[1]}");
+        bool background = args[2] == "background";
+        string? Option(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        return Runner.Run(new RunnerOptions
+        {
+            Seed = ulong.Parse(Option("--seed")!, CultureInfo.InvariantCulture),
+            DataDir = Option("--data-dir")!,
+            ScriptPath = Option("--script")!,
+            TracePath = Option("--trace"),
+            FileSystem = fs,
+            BackgroundSaves = background,
+        });
+    }
+
+    public static CrashFigures Run(int kills, int seed, int workers, TextWriter? progress = null, bool background = true)
     {
         var figures = new CrashFigures();
         var gate = new object();
@@ -72,7 +99,7 @@ public static class CrashHarness
                         k = next++;
                     }
                     int step = k % 3 == 0 ? 0 : 1 + (k % 7);
-                    var outcome = KillOnce(data, script, rng, step);
+                    var outcome = KillOnce(data, script, rng, step, background);
                     if (outcome.Verdict == Verdict.Lost && outcome.Detail.StartsWith("ended:", StringComparison.Ordinal))
                     {
                         // The walk reached the end of the story and saves no more: a new hero, and this kill again.
@@ -132,20 +159,20 @@ public static class CrashHarness
     private readonly record struct Outcome(Verdict Verdict, string Detail, int Saves, bool Interrupted);
 
     /// <summary>One runner on the folder, killed at a random moment (step 0) or by its store just before save step STEP.</summary>
-    private static Outcome KillOnce(string data, string script, Random rng, int step)
+    private static Outcome KillOnce(string data, string script, Random rng, int step, bool background)
     {
-        string journal = Path.Combine(data, "..", "journal.txt");
+        string journal = Path.GetFullPath(Path.Combine(data, "..", "journal.txt"));
+        string crash = step > 0 ? $"{1 + rng.Next(12)}:{step}" : "-";
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { RunnerPath, "--seed", rng.Next().ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "..", "trace.jsonl") },
+            ArgumentList =
+            {
+                PlayerPath, "play", journal, crash, background ? "background" : "direct",
+                "--seed", rng.Next().ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "..", "trace.jsonl"),
+            },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        psi.Environment[SaveJournal.Variable] = Path.GetFullPath(journal);
-        if (step > 0)
-        {
-            psi.Environment[CrashPointFileSystem.Variable] = $"{1 + rng.Next(12)}:{step}";
-        }
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEndAsync();

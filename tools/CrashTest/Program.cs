@@ -1,15 +1,18 @@
 using System.Globalization;
 using CrashTest;
 
-// dotnet run --project tools/CrashTest -- crash [KILLS] [SEED] [WORKERS]
+// dotnet run --project tools/CrashTest -- crash [KILLS] [SEED] [WORKERS] [--direct]
 // dotnet run --project tools/CrashTest -- fuzz [CASES] [SEED]
+// (play is the harness's own child: the runner with the journal and a crash point under its store)
 string mode = args.Length > 0 ? args[0] : "";
-int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+int Arg(int i, int fallback) => args.Length > i && !args[i].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
 switch (mode)
 {
+    case "play":
+        return CrashHarness.Play(args[1..]);
     case "crash":
     {
-        var f = CrashHarness.Run(Arg(1, 200), Arg(2, 1), Arg(3, 4), Console.Out);
+        var f = CrashHarness.Run(Arg(1, 200), Arg(2, 1), Arg(3, 4), Console.Out, background: !args.Contains("--direct"));
         Console.WriteLine(f);
         f.Failures.ForEach(Console.WriteLine);
         return f.Clean ? 0 : 1;
@@ -24,6 +27,6 @@ switch (mode)
         return 0;
     }
     default:
-        Console.Error.WriteLine("usage: CrashTest crash [KILLS] [SEED] [WORKERS] | fuzz [CASES] [SEED]");
+        Console.Error.WriteLine("usage: CrashTest crash [KILLS] [SEED] [WORKERS] [--direct] | fuzz [CASES] [SEED]");
         return 2;
 }

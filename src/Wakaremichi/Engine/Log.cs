@@ -1,9 +1,15 @@
 namespace Wakaremichi.Engine;
 
-/// <summary>The debug log: one line per call.</summary>
+/// <summary>
+/// The log, one line per call. Log is for what the player's log file keeps (start, saves, repairs,
+/// problems); Verbose is for the steps of play (the step codes of every tap, a dialog's answer), which
+/// only those who follow play closely read: the runner's trace and --verbose.
+/// </summary>
 public interface IDebugLog
 {
     void Log(string line);
+
+    void Verbose(string line) => Log(line);
 }
 
 /// <summary>Keeps every line in memory; tools read the lines written since they last looked.</summary>
@@ -16,107 +22,12 @@ public sealed class MemoryLog : IDebugLog
 
     public void Log(string line) => lines.Add(line);
 
+    public void Verbose(string line) => lines.Add(line);
+
     public List<string> TakeNew()
     {
         var fresh = lines.GetRange(cursor, lines.Count - cursor);
         cursor = lines.Count;
         return fresh;
-    }
-}
-
-/// <summary>
-/// A text file per launch; the previous launch's file is kept beside it. The log never stops the
-/// game: when its file cannot be made or written (a full disk, a folder in its place), the lines
-/// go on to the other sinks and Problem says why.
-/// </summary>
-public sealed class FileLog : IDebugLog, IDisposable
-{
-    private readonly StreamWriter? writer;
-    private readonly bool echo;
-    private readonly object gate = new();
-    private bool broken;
-
-    public FileLog(string directory, bool echoToStderr, IDebugLog? also = null)
-    {
-        echo = echoToStderr;
-        Also = also;
-        string path = System.IO.Path.Combine(directory, "log.txt");
-        string prev = System.IO.Path.Combine(directory, "log.prev.txt");
-        FilePath = path;
-        try
-        {
-            Directory.CreateDirectory(directory);
-            var kind = StoreFileKinds.OfTarget(path);
-            if (kind is not (EntryKind.Missing or EntryKind.File))
-            {
-                throw new IOException($"{path} is {StoreFileKinds.Describe(kind)}; it is left as it is");
-            }
-            if (kind == EntryKind.File && StoreFileKinds.OfTarget(prev) is EntryKind.Missing or EntryKind.File)
-            {
-                try
-                {
-                    File.Move(path, prev, overwrite: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The old log is written over rather than kept; the game starts all the same.
-                }
-            }
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem = $"the log {path} cannot be written ({e.Message}); going on without it";
-            broken = true;
-        }
-    }
-
-    public string FilePath { get; }
-
-    /// <summary>Why the file is not being written, or null.</summary>
-    public string? Problem { get; private set; }
-
-    /// <summary>Another log that sees every line too (the headless runner's trace).</summary>
-    public IDebugLog? Also { get; set; }
-
-    /// <summary>Safe from any thread: the window looks its font up beside the main thread.</summary>
-    public void Log(string line)
-    {
-        lock (gate)
-        {
-            if (!broken && writer is not null)
-            {
-                try
-                {
-                    writer.WriteLine(line);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-                {
-                    broken = true;
-                    Problem = $"the log {FilePath} stopped being written ({e.Message})";
-                    Console.Error.WriteLine(Problem);
-                }
-            }
-            if (echo)
-            {
-                Console.Error.WriteLine(line);
-            }
-            Also?.Log(line);
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (gate)
-        {
-            broken = true;
-            try
-            {
-                writer?.Dispose();
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class GameControl
         LogStep();
     }
 
-    private void LogStep() => World.Log.Log(StepText(Step));
+    private void LogStep() => World.Log.Verbose(StepText(Step));
 
     // Step codes are a handful of small numbers; their text is made once.
     private static readonly string[] StepTexts = Enumerable.Range(0, 101).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();

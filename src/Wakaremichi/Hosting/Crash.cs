@@ -1,5 +1,3 @@
-using Wakaremichi.Engine;
-
 namespace Wakaremichi.Hosting;
 
 /// <summary>

@@ -22,6 +22,11 @@ public static class GameSetup
     public static World CreateWorld(Services services, GameOptions options)
     {
         var world = new World(services);
+        if (services.Prefs is BackgroundSaveWriter writer)
+        {
+            // How the writer's saves went is taken in on the thread that plays, once a step.
+            world.AfterStep += writer.Pump;
+        }
         Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
         {
             Catalogue = options.Catalogue,

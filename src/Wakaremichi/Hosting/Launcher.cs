@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
 
@@ -12,6 +13,16 @@ public sealed class LaunchOptions
 
     /// <summary>Where assets/ lives; the folder beside the program when null.</summary>
     public string? AssetsDir { get; init; }
+
+    /// <summary>
+    /// Saves go to a writer thread and the step never waits for the disk (the window). Without it a
+    /// save is written before the step goes on, and the runner's trace shows its outcome at the
+    /// command that made it.
+    /// </summary>
+    public bool BackgroundSaves { get; init; }
+
+    /// <summary>The store's file operations; the real ones when null (tools put crash points or slow disks here).</summary>
+    public IStoreFileSystem? FileSystem { get; init; }
 }
 
 /// <summary>A launch that cannot go on; the message is for the player, without a stack trace.</summary>
@@ -50,7 +61,11 @@ public sealed class Launch : IDisposable
     public required Settings Settings { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required FileLog Log { get; init; }
-    public required FilePreferenceStore Store { get; init; }
+    /// <summary>The store the game plays on: the file store itself, or the background writer over it.</summary>
+    public required IPreferenceStore Store { get; init; }
+
+    /// <summary>The save file as it was found at the start (its notes, its paths).</summary>
+    public required FilePreferenceStore SaveFile { get; init; }
     public required SaveFolderLock Lock { get; init; }
     public required ulong Seed { get; init; }
     public required bool Debug { get; init; }
@@ -73,11 +88,24 @@ public sealed class Launch : IDisposable
         return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice });
     }
 
+    /// <summary>Waits for a save still being written, notes the launch's saves in the log, and lets the folder go.</summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        (Store as BackgroundSaveWriter)?.Dispose();
+        var status = Store.Status;
+        Log.Note(status.FailedSaves == 0
+            ? $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch"
+            : $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch, {status.FailedSaves} could not be written (the last: {status.Detail})");
         Log.Dispose();
         Lock.Dispose();
     }
+
+    private bool disposed;
 }
 
 public static class Launcher
@@ -136,20 +164,17 @@ public static class Launcher
         }
         Crash.Log = log;
         log.Log(BuildInfo.Describe("wakaremichi"));
+        log.Note($"system: {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, .NET {Environment.Version}, {Environment.ProcessorCount} cores");
         FilePreferenceStore store;
         try
         {
-            store = new FilePreferenceStore(paths.DataDir, CrashPointFileSystem.FromEnvironment());
+            store = new FilePreferenceStore(paths.DataDir, o.FileSystem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
             folderLock.Dispose();
             throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
-        }
-        if (SaveJournal.Current is null && Environment.GetEnvironmentVariable(SaveJournal.Variable) is { Length: > 0 } journal)
-        {
-            SaveJournal.Current = new SaveJournal(journal);
         }
         StartupTimings.Mark("launch: settings, log and store open");
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
@@ -162,6 +187,8 @@ public static class Launcher
         {
             log.Log("store: " + note);
         }
+        int stored = store.Keys.Count();
+        log.Note(stored > 0 ? $"store: {stored} values read from {(store.FellBackToPrevious ? "the previous save" : store.TargetPath)}" : $"store: no save in {paths.DataDir} yet; a new hero");
         var notices = new List<string>();
         foreach (var p in settings.Problems)
         {
@@ -182,7 +209,8 @@ public static class Launcher
             Settings = settings,
             Catalogue = catalogue,
             Log = log,
-            Store = store,
+            Store = o.BackgroundSaves ? new BackgroundSaveWriter(store, log) : store,
+            SaveFile = store,
             Lock = folderLock,
             Seed = seed,
             Debug = o.Debug,
@@ -194,19 +222,24 @@ public static class Launcher
     public static string? StoreNotice(FilePreferenceStore store)
     {
         var lines = new List<string>();
+        bool damaged = store.MovedAsideTo is not null || store.LinkLeadsNowhere;
         if (store.FellBackToPrevious)
         {
-            lines.Add(store.MovedAsideTo is null
-                ? "セーブデータがないため、ひとつ前のセーブデータから再開します。"
-                : "セーブデータが壊れていたため、ひとつ前のセーブデータから再開します。");
+            lines.Add(damaged
+                ? "セーブデータが壊れていたため、ひとつ前のセーブデータから再開します。"
+                : "セーブデータがないため、ひとつ前のセーブデータから再開します。");
         }
-        else if (store.MovedAsideTo is not null)
+        else if (damaged)
         {
             lines.Add("セーブデータが壊れていたため、新しく始めます。");
         }
         if (store.MovedAsideTo is { } moved)
         {
             lines.Add($"元のファイル: {Path.GetFileName(moved)}");
+        }
+        else if (store.LinkLeadsNowhere && store.Blocked is null)
+        {
+            lines.Add($"元のファイル: {Path.GetFileName(store.FilePath)}（リンク先がありません）");
         }
         if (store.Blocked is { } blocked && store.MovedAsideTo is null)
         {

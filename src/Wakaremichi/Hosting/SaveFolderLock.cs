@@ -1,5 +1,3 @@
-using Wakaremichi.Engine;
-
 namespace Wakaremichi.Hosting;
 
 /// <summary>Another copy of the game holds the save folder.</summary>

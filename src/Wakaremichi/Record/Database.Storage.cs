@@ -114,16 +114,11 @@ public sealed partial class Database
             s.SetInt(GameControl.KEY_RBRANCH, r.RightBranch);
             s.SetInt(GameControl.KEY_STOLENGOLD, r.StolenGold);
         }
-        long moment = SaveJournal.Current?.Moment(s) ?? 0;
         int failedBefore = s.Status.FailedSaves;
         s.Flush();
         if (s.Status.FailedSaves > failedBefore)
         {
             World.Log.Log($"store: the save was not written ({s.Status.Detail}); playing on from memory");
-        }
-        else
-        {
-            SaveJournal.Current?.Saved(moment);
         }
     }
 
@@ -164,7 +159,7 @@ public sealed partial class Database
         dialog.SetLabels("Yes", "No", "Close");
         dialog.ShowYesNo("アプリを終了しますか？", answer =>
         {
-            World.Log.Log("result:" + (answer ? "True" : "False"));
+            World.Log.Verbose("result:" + (answer ? "True" : "False"));
             if (answer)
             {
                 World.Device.Quit();

@@ -21,17 +21,6 @@ public class LayerTests
 
     private const int GameLayers = 3;
 
-    /// <summary>
-    /// The engine services that are files by nature: the store (with the file-system seam under
-    /// it and the crash tests' save journal) and the log behind their interfaces. Everything else
-    /// in the game gets them through those interfaces.
-    /// </summary>
-    private static readonly string[] FileBackedServices =
-    [
-        "Wakaremichi.Engine.FilePreferenceStore", "Wakaremichi.Engine.RealStoreFileSystem", "Wakaremichi.Engine.StoreFileKinds",
-        "Wakaremichi.Engine.SaveJournal", "Wakaremichi.Engine.FileLog",
-    ];
-
     private static readonly string[] ForbiddenTypes =
     [
         "Raylib_cs.",
@@ -76,13 +65,25 @@ public class LayerTests
         foreach (var (type, uses) in Uses.Value)
         {
             int own = LayerOf(type);
-            if (own < 0 || own >= GameLayers || FileBackedServices.Any(s => type == s || type.StartsWith(s + "/", StringComparison.Ordinal)))
+            if (own < 0 || own >= GameLayers)
             {
                 continue;
             }
             wrong.AddRange(uses.Where(Forbidden).Select(u => $"{type} uses {u}"));
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
+    }
+
+    [Fact]
+    public void Only_the_hosting_layer_calls_the_system()
+    {
+        using var module = ModuleDefinition.ReadModule(typeof(World).Assembly.Location);
+        var wrong = module.GetTypes()
+            .Where(t => LayerOf(t.FullName) is >= 0 and < GameLayers)
+            .SelectMany(t => t.Methods.Where(m => m.IsPInvokeImpl).Select(m => $"{t.FullName}::{m.Name}"))
+            .ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Contains(module.GetTypes().SelectMany(t => t.Methods), m => m.IsPInvokeImpl);
     }
 
     [Fact]
@@ -100,8 +101,8 @@ public class LayerTests
         var uses = Uses.Value;
         Assert.Contains("Wakaremichi.Record.Database", uses["Wakaremichi.Expedition.GameControl"]);
         Assert.Contains("Wakaremichi.Expedition.GameControl", uses["Wakaremichi.Hosting.Trace"]);
-        Assert.Contains(uses["Wakaremichi.Engine.FilePreferenceStore"], Forbidden);
-        Assert.Contains("System.DateTime::get_UtcNow", uses["Wakaremichi.Engine.FilePreferenceStore"]);
+        Assert.Contains(uses["Wakaremichi.Hosting.FilePreferenceStore"], Forbidden);
+        Assert.Contains("System.DateTime::get_UtcNow", uses["Wakaremichi.Hosting.FilePreferenceStore"]);
         Assert.True(Forbidden("System.IO.FileStream") && Forbidden("System.DateTime::get_Now") && !Forbidden("System.IO.Path"));
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 using Wakaremichi.Tests.Support;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using CrashTest;
-using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Tests.Hosting;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Wakaremichi.Engine;
 
-namespace Wakaremichi.Engine;
+namespace Wakaremichi.Hosting;
 
 /// <summary>
 /// The store on disk: one text file of "key value" lines between a header and an end line that
@@ -66,6 +67,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     /// <summary>The save was damaged or missing and the previous generation was loaded.</summary>
     public bool FellBackToPrevious { get; private set; }
+
+    /// <summary>The save is a link that leads to no file (its target is missing, or it cannot be followed): a damaged save.</summary>
+    public bool LinkLeadsNowhere { get; private set; }
 
     /// <summary>The save's place holds a folder or a special file, left as it is; saving waits until it is gone.</summary>
     public string? Blocked { get; private set; }
@@ -182,7 +186,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void Flush()
     {
-        byte[] bytes = Serialize(values);
+        var outcome = Write(values);
+        if (outcome.Written)
+        {
+            Status.Saved();
+        }
+        else
+        {
+            Status.Failed(outcome.Problem!, outcome.Detail!, outcome.Where!);
+        }
+    }
+
+    /// <summary>
+    /// Writes these entries as the whole save, the way Flush does, and says how it went instead of
+    /// setting Status: the background writer calls it on its own thread with a copy of the values.
+    /// One call at a time.
+    /// </summary>
+    public SaveOutcome Write(IEnumerable<KeyValuePair<string, int>> entries)
+    {
+        byte[] bytes = Serialize(entries);
         string where = FilePath;
         bool wroteTemp = false;
         string tmp = "";
@@ -229,11 +251,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
             currentIsGood = true;
             fs.SyncFolder(Path.GetDirectoryName(target) ?? ".");
             Blocked = null;
-            Status.Saved();
+            return SaveOutcome.Done;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Status.Failed(Reason(e), e.Message, where);
             if (wroteTemp)
             {
                 // A half-written temporary file only takes room on a full disk.
@@ -245,8 +266,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 {
                 }
             }
+            return SaveOutcome.Failed(Reason(e), e.Message, where);
         }
     }
+
+    /// <summary>Whether a stored key is one word, as the file's lines need.</summary>
+    public static bool IsKey(string key) => IsKey(key.AsSpan());
 
     private static bool IsKey(ReadOnlySpan<char> key)
     {
@@ -312,6 +337,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             // A link that loops or cannot be followed: nothing is written through it.
             Blocked = FilePath;
+            LinkLeadsNowhere = true;
             LoadProblem = e.Message;
             notes.Add($"{FilePath} cannot be followed ({e.Message}); it is left as it is");
             TryPrevious(FilePath);
@@ -364,6 +390,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 notes.Add($"{tmp} could not be put in place ({e.Message}); it is used from memory");
             }
+            return;
+        }
+        if (target != FilePath)
+        {
+            // A link that leads nowhere is a damaged save: the previous generation is loaded, if there is one.
+            LinkLeadsNowhere = true;
+            LoadProblem = $"{FilePath} is a link to {target}, which is missing";
+            notes.Add(LoadProblem);
+            TryPrevious(target);
             return;
         }
         if (fs.Kind(PreviousOf(target)) != EntryKind.Missing)
@@ -459,4 +494,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         public EntryKind Kind { get; } = kind;
     }
+}
+
+/// <summary>How one write of the whole save went: written, or why not and where.</summary>
+public readonly record struct SaveOutcome(bool Written, string? Problem, string? Detail, string? Where)
+{
+    public static readonly SaveOutcome Done = new(true, null, null, null);
+
+    public static SaveOutcome Failed(string problem, string detail, string where) => new(false, problem, detail, where);
 }

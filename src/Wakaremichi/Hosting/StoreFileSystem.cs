@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Wakaremichi.Engine;
+namespace Wakaremichi.Hosting;
 
 /// <summary>What a path names, looked at without following a link and without opening it.</summary>
 public enum EntryKind
@@ -205,17 +205,6 @@ public static class StoreFileKinds
     public static IOException ErrnoException(int errno, string path) =>
         new($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
-    /// <summary>Ends this process at once, as a power cut or kill -9 would.</summary>
-    public static void KillSelf()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Environment.FailFast("store crash point");
-        }
-        _ = NativeMethods.kill(Environment.ProcessId, 9);
-        Thread.Sleep(Timeout.Infinite);
-    }
-
     private static class NativeMethods
     {
         [DllImport("libc", SetLastError = true)]
@@ -229,8 +218,5 @@ public static class StoreFileKinds
 
         [DllImport("libc", SetLastError = true)]
         internal static extern int close(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int kill(int pid, int signal);
     }
 }

@@ -1,32 +1,35 @@
-namespace Wakaremichi.Engine;
+using System.Diagnostics;
+using System.Globalization;
+using Wakaremichi.Hosting;
+
+namespace CrashTest;
 
 /// <summary>
-/// For crash tests: kills the process (SIGKILL, nothing flushed or cleaned up) just before the
-/// chosen step of the chosen save. A save's steps are: 1 create the temporary file, 2 write it,
-/// 3 force it to disk, 4 the first rename (the old save becomes the previous one, or the new one
-/// goes in place), 5 the next rename or the folder sync, 6 the folder sync; step 7 is just after
-/// the save is done. Set by WAKAREMICHI_STORE_CRASH=SAVE:STEP, counting saves from 1 in this process.
+/// Kills the process (SIGKILL, nothing flushed or cleaned up) just before the chosen step of the
+/// chosen save. A save's steps are: 1 create the temporary file, 2 write it, 3 force it to disk, 4 the
+/// first rename (the old save becomes the previous one, or the new one goes in place), 5 the next
+/// rename or the folder sync, 6 the folder sync; step 7 is just after the save is done. Saves are
+/// counted from 1 in this process; the game gets it as its store's file system.
 /// </summary>
 public sealed class CrashPointFileSystem(IStoreFileSystem inner, int save, int step) : IStoreFileSystem
 {
-    public const string Variable = "WAKAREMICHI_STORE_CRASH";
-
     private int saves;
     private int steps;
 
-    public static IStoreFileSystem? FromEnvironment()
+    /// <summary>"SAVE:STEP", as the harness passes it.</summary>
+    public static CrashPointFileSystem? Parse(string text, IStoreFileSystem inner)
     {
-        string? v = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(v))
-        {
-            return null;
-        }
-        var parts = v.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[0], out int save) && int.TryParse(parts[1], out int step))
-        {
-            return new CrashPointFileSystem(RealStoreFileSystem.Instance, save, step);
-        }
-        return null;
+        var parts = text.Split(':');
+        return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int save) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int step)
+            ? new CrashPointFileSystem(inner, save, step)
+            : null;
+    }
+
+    /// <summary>Ends this process at once, as a power cut or kill -9 would (the runtime sends SIGKILL to itself).</summary>
+    public static void KillSelf()
+    {
+        Process.GetCurrentProcess().Kill();
+        Thread.Sleep(Timeout.Infinite);
     }
 
     public EntryKind Kind(string path) => inner.Kind(path);
@@ -55,7 +58,7 @@ public sealed class CrashPointFileSystem(IStoreFileSystem inner, int save, int s
         inner.SyncFolder(path);
         if (saves == save && step == 7)
         {
-            StoreFileKinds.KillSelf();
+            KillSelf();
         }
     }
 
@@ -66,7 +69,7 @@ public sealed class CrashPointFileSystem(IStoreFileSystem inner, int save, int s
         steps++;
         if (saves == save && steps == step)
         {
-            StoreFileKinds.KillSelf();
+            KillSelf();
         }
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 
-namespace Wakaremichi.Tests.Engine;
+namespace Wakaremichi.Tests.Hosting;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

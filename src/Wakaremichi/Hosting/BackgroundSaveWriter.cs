@@ -15,7 +15,6 @@ namespace Wakaremichi.Hosting;
 public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
 {
     private readonly FilePreferenceStore disk;
-    private readonly IDebugLog? log;
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly Queue<SaveOutcome> outcomes = new();
@@ -27,7 +26,7 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
     public BackgroundSaveWriter(FilePreferenceStore disk, IDebugLog? log = null)
     {
         this.disk = disk;
-        this.log = log;
+        Log = log;
         foreach (var key in disk.Keys)
         {
             values[key] = disk.GetInt(key, 0);
@@ -40,6 +39,9 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
     public FilePreferenceStore Disk => disk;
 
     public SaveStatus Status { get; } = new();
+
+    /// <summary>Where failed saves and the recovery are told; the world's log when none was given.</summary>
+    public IDebugLog? Log { get; set; }
 
     /// <summary>Saves handed over by Flush.</summary>
     public int Handed { get; private set; }
@@ -121,13 +123,13 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
                 Status.Saved();
                 if (wasFailing)
                 {
-                    log?.Log("store: saving works again");
+                    Log?.Log("store: saving works again");
                 }
             }
             else
             {
                 Status.Failed(o.Problem!, o.Detail!, o.Where!);
-                log?.Log($"store: the save was not written ({o.Detail}); playing on from memory");
+                Log?.Log($"store: the save was not written ({o.Detail}); playing on from memory");
             }
         }
     }

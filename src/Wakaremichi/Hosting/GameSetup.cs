@@ -25,6 +25,7 @@ public static class GameSetup
         if (services.Prefs is BackgroundSaveWriter writer)
         {
             // How the writer's saves went is taken in on the thread that plays, once a step.
+            writer.Log ??= services.Log;
             world.AfterStep += writer.Pump;
         }
         Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions

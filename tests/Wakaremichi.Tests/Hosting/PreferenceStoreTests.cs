@@ -144,6 +144,46 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp").Concat(Directory.GetFiles(elsewhere, "*.tmp")));
     }
 
+    /// <summary>A link to a file that is gone (a sync folder unmounted, a target deleted) is a damaged save, not a new hero.</summary>
+    [Theory]
+    [InlineData("gone/my-save.txt")]
+    [InlineData("my-save.txt")]
+    public void A_link_that_leads_nowhere_loads_the_previous_save_with_the_damaged_save_notice(string dangling)
+    {
+        var store = new FilePreferenceStore(dir);
+        store.SetInt("key_gold", 400);
+        store.Flush();
+        store.SetInt("key_gold", 500);
+        store.Flush();
+        string target = Path.Combine(dir, dangling);
+        File.Delete(SavePath);
+        File.CreateSymbolicLink(SavePath, target);
+
+        var loaded = new FilePreferenceStore(dir);
+        Assert.True(loaded.FellBackToPrevious && loaded.LinkLeadsNowhere);
+        Assert.Equal(400, loaded.GetInt("key_gold", 0));
+        string notice = Launcher.StoreNotice(loaded)!;
+        Assert.StartsWith("セーブデータが壊れていたため、ひとつ前のセーブデータから再開します。", notice, StringComparison.Ordinal);
+        Assert.Contains("リンク先がありません", notice, StringComparison.Ordinal);
+        // The link is left as it is; the next save goes where it points.
+        loaded.SetInt("key_gold", 401);
+        loaded.Flush();
+        Assert.Equal(SaveState.Ok, loaded.Status.State);
+        Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(401, new FilePreferenceStore(dir).GetInt("key_gold", 0));
+    }
+
+    [Fact]
+    public void A_link_that_leads_nowhere_without_a_previous_save_says_a_new_hero_begins()
+    {
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(SavePath, Path.Combine(dir, "nowhere.txt"));
+        var loaded = new FilePreferenceStore(dir);
+        Assert.False(loaded.FellBackToPrevious);
+        Assert.Empty(loaded.Keys);
+        Assert.StartsWith("セーブデータが壊れていたため、新しく始めます。", Launcher.StoreNotice(loaded), StringComparison.Ordinal);
+    }
+
     /// <summary>Nothing in the save's place that is not a plain file is opened, replaced or removed; saving fails and says why.</summary>
     [Theory]
     [InlineData("folder", "")]

@@ -75,7 +75,7 @@ public sealed partial class DesktopFeelTests : IDisposable
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string data = Path.Combine(dir, "data");
         using var game = DesktopProgram.Start(new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") },
-            "--data-dir", data, "--exit-after-frames", "100000");
+            "--data-dir", data, "--exit-after-frames", "100000", "--verbose");
         string window = WaitForWindow(game);
         WaitForLog(data, "window: first frame");
 
@@ -108,12 +108,15 @@ public sealed partial class DesktopFeelTests : IDisposable
         Key(window, "Tab");
         Key(window, "Return");
         ResumedAt(data, 1);
-        Assert.Contains("result:False", Lines(data));
         Assert.False(game.Process.HasExited, "Enter on No quit the game");
         Key(window, "Escape");
         PausedAt(data, "dialog", 2);
         Key(window, "Return");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        // The dialog's answers are steps of play: on --verbose's stderr, not in the player's log.
+        var answers = game.Stderr.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("result:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["result:False", "result:True"], answers);
+        Assert.DoesNotContain(Lines(data), l => l.StartsWith("result:", StringComparison.Ordinal));
     }
 
     [WindowToolsFact("xdotool", "tesseract")]

@@ -34,6 +34,6 @@ public static class ExitCodes
         + "  3  cannot run here: no display, no Japanese font, the save folder cannot be used, or the game is already running with this save\n"
         + (runner
             ? "  4  the script was played to the end, but at least one save could not be written\n"
-            : "  4  (the script runner only; the window plays on and shows a notice when a save fails)\n")
+            : "  4  (the script runner only; after failed saves the window plays on, shows a notice and still ends with 0)\n")
         + "  5  an unexpected error in the game itself: one line here, the details in the log\n";
 }

@@ -12,10 +12,13 @@ public sealed class SaveSafetyTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [Fact]
-    public void Runners_killed_at_random_and_at_every_save_step_leave_the_whole_last_save()
+    /// <summary>Both ways of saving: through the window's background writer, and written in the step as the plain runner does.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Runners_killed_at_random_and_at_every_save_step_leave_the_whole_last_save(bool background)
     {
-        var figures = CrashHarness.Run(kills: 36, seed: 11, workers: 3);
+        var figures = CrashHarness.Run(kills: 36, seed: 11, workers: 3, background: background);
         Assert.True(figures.Clean, figures + "\n" + string.Join("\n", figures.Failures));
         Assert.All(Enumerable.Range(1, 7), step => Assert.True(figures.KillsAtStep[step] >= 3, figures.ToString()));
         Assert.True(figures.SavesWitnessed > 36, figures.ToString());

@@ -87,8 +87,10 @@ public sealed class Runner : IScriptTarget, IDisposable
             player.CommandDone += c =>
             {
                 lastLine = c.Line;
-                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient));
+                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient,
+                    runner.runsEndedTraced));
                 runner.flashRequestsTraced = runner.FlashRequests();
+                runner.runsEndedTraced = runner.World.FindGameControl()?.runsEnded ?? 0;
                 runner.ReportSaving(c.Line);
             };
             while (!player.Finished)
@@ -214,6 +216,9 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     private int FlashRequests() => World.FindFlash()?.requestCount ?? 0;
 
+    // Runs ended and already reported, counted like the flash requests.
+    private int runsEndedTraced;
+
     private void Launch()
     {
         launch = Launcher.Prepare(new LaunchOptions
@@ -226,6 +231,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         });
         launch.Log.Also = traceLog;
         flashRequestsTraced = 0;
+        runsEndedTraced = 0;
         device = new HeadlessDevice(launch.Log);
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);

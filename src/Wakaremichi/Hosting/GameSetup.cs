@@ -14,6 +14,9 @@ public sealed class GameOptions
 
     /// <summary>Told once on the start-up screen (a store that was moved aside, a bad setting).</summary>
     public string? StartupNotice { get; init; }
+
+    /// <summary>Where the history of runs is kept; in memory when null.</summary>
+    public IRunHistoryStore? History { get; init; }
 }
 
 public static class GameSetup
@@ -31,6 +34,7 @@ public static class GameSetup
             RewardedUnitId = options.Settings.RewardedUnitId,
             Debug = options.Debug,
             StartupNotice = options.StartupNotice,
+            RunBook = new RunBook(options.History ?? new MemoryRunHistoryStore()),
         });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;

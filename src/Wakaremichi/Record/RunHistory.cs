@@ -141,7 +141,9 @@ public sealed class RunHistory
         {
             if (endings[e])
             {
-                b.Append("ending").Append('\t').Append(e.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                b.Append("ending");
+                Field(b, "number", e);
+                b.Append('\n');
             }
         }
         foreach (var m in Moves)
@@ -207,11 +209,7 @@ public sealed class RunHistory
                     }
                     break;
                 case "ending":
-                    if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int e) || e is < 1 or > EndingCount)
-                    {
-                        throw new RunHistoryFormatException(i + 1, "an ending is a number from 1 to 5");
-                    }
-                    h.endings[e] = true;
+                    h.endings[f.Int("number", 1, EndingCount)] = true;
                     break;
                 case "move":
                     string said = f.Text("said");

@@ -15,6 +15,9 @@ public sealed class RunnerOptions
     public string? AssetsDir { get; init; }
     public bool Debug { get; init; }
     public bool Verbose { get; init; }
+
+    /// <summary>The dungeon of this day instead of はじめる, on the first launch only (a restart resumes what is stored).</summary>
+    public DateOnly? Day { get; init; }
 }
 
 /// <summary>Plays a script on the headless game and writes the trace.</summary>
@@ -58,7 +61,12 @@ public sealed class Runner : IScriptTarget, IDisposable
         using var runner = new Runner(o, seed, mode);
         try
         {
-            runner.Launch();
+            runner.Launch(o.Day);
+        }
+        catch (DayNotOpenException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Usage;
         }
         catch (LaunchException e)
         {
@@ -219,7 +227,7 @@ public sealed class Runner : IScriptTarget, IDisposable
     // Runs ended and already reported, counted like the flash requests.
     private int runsEndedTraced;
 
-    private void Launch()
+    private void Launch(DateOnly? day = null)
     {
         launch = Launcher.Prepare(new LaunchOptions
         {
@@ -246,6 +254,22 @@ public sealed class Runner : IScriptTarget, IDisposable
                 device.BackKeyDown = false;
             }
         };
+        if (day is { } d)
+        {
+            // The title as a player sees it, then 今日の迷宮 for the given date.
+            World.Step();
+            World.Tap("agreeButton");
+            World.Step();
+            if (World.FindComponent<TitleControl>() is not { } title || !title.StartDay(d))
+            {
+                throw new DayNotOpenException($"--day {d:yyyy-MM-dd}: the hero in {options.DataDir} is on the way down; the dungeon of a day starts only from a new hero at the entrance");
+            }
+            World.Step();
+            return;
+        }
         GameSetup.OpenGameScreen(World);
     }
 }
+
+/// <summary>--day on a data folder whose hero has gone down already.</summary>
+public sealed class DayNotOpenException(string message) : Exception(message);

@@ -122,6 +122,8 @@ public sealed partial class GameControl
         if (runSummaryPanel is not null && runSummaryText is not null)
         {
             runSummaryText.Text = string.Join("\r\n", RunBook.SummaryLines(run));
+            // The summary takes the place of a notice still standing from the gauge.
+            autoChoiceNotice?.SetActive(false);
             runSummaryPanel.SetActive(true);
             runSummaryLabelObject?.SetActive(true);
         }

@@ -48,24 +48,25 @@ public sealed class RunBook
         {
             r.Ending > 0 ? "― 冒険の終わり ―" : "― 冒険の記録 ―",
             r.Ending > 0 ? "結末：" + r.Cause : "倒れた原因：" + r.Cause,
-            string.Create(CultureInfo.InvariantCulture, $"到達した深さ　{r.Depth}0m　　レベル　{r.Level}"),
-            string.Create(CultureInfo.InvariantCulture, $"倒した魔物　{r.Kills}体　　開けた宝箱　{r.Chests}個"),
-            string.Create(CultureInfo.InvariantCulture, $"手に入れた金　{r.Gold}Gold"),
-            "プレイ時間　" + PlayTime(r.PlayFrames),
+            string.Create(CultureInfo.InvariantCulture, $"到達した深さ {r.Depth}0m    レベル {r.Level}"),
+            string.Create(CultureInfo.InvariantCulture, $"倒した魔物 {r.Kills}体    開けた宝箱 {r.Chests}個"),
+            string.Create(CultureInfo.InvariantCulture, $"手に入れた金 {r.Gold}Gold"),
+            "プレイ時間 " + PlayTime(r.PlayFrames),
         };
         if (r.Day is { } d)
         {
-            lines.Insert(1, "今日の迷宮　" + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            lines.Insert(1, "今日の迷宮 " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         }
         return lines;
     }
 
-    /// <summary>One run of the history as the records screen lists it.</summary>
+    /// <summary>One run of the history as the records screen lists it: the numbers, then what ended it, indented.</summary>
     public static string HistoryLine(RunRecord r)
     {
         string when = r.Ended.ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
-        string day = r.Day is null ? "" : "［今日］";
-        return string.Create(CultureInfo.InvariantCulture, $"{when} {day}{r.Depth}0m Lv{r.Level} {r.Kills}体 {r.Gold}G {r.Cause}");
+        string day = r.Day is { } d ? d.ToString(" '今日の迷宮' M/d", CultureInfo.InvariantCulture) : "";
+        string difficulty = r.Difficulty == RunHistory.NormalDifficulty ? "" : string.Create(CultureInfo.InvariantCulture, $" 難度{r.Difficulty}");
+        return string.Create(CultureInfo.InvariantCulture, $"{when}  {r.Depth}0m  Lv{r.Level}  {r.Kills}体  {r.Gold}G  {PlayTime(r.PlayFrames)}\r\n    {r.Cause}{day}{difficulty}");
     }
 
     /// <summary>The notebook of moves met, for the help's battle page: one line a move, in the order met.</summary>

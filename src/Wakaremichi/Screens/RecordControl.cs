@@ -7,7 +7,7 @@ namespace Wakaremichi.Screens;
 /// <summary>The records screen: the nine lifetime records, then the endings and the runs, a page at a time.</summary>
 public sealed class RecordControl : Behaviour
 {
-    public const int RunsPerPage = 14;
+    public const int RunsPerPage = 7;
 
     public Database database = null!;
     public Label highProgressText = null!;
@@ -91,7 +91,7 @@ public sealed class RecordControl : Behaviour
             seen += s ? 1 : 0;
             b.Append(s ? RunBook.EndingTitles[e] : "ED" + "①②③④⑤"[e - 1] + " ？？？").Append("\r\n");
         }
-        b.Append("\r\n").Append($"見たエンディング　{seen} / {RunHistory.EndingCount}");
+        b.Append("\r\n").Append($"見たエンディング {seen} / {RunHistory.EndingCount}");
         return b.ToString();
     }
 

@@ -140,7 +140,7 @@ public static class ScreenLayouts
             var page = Obj(w, "recordPageText", 0, 40, 452, 536);
             control.pageText = page.Add(new Label { FontSize = 22, Align = TextAlign.Left, VAlign = VerticalAlign.Top, LineSpacing = 0.35f });
             page.SetActive(false);
-            control.pageButton = ButtonObj(w, "pageButton", "次のページ", 0, -250, 300, 64, control.TapPageButton, size: 26);
+            control.pageButton = ButtonObj(w, "pageButton", "次のページ", 0, -266, 260, 42, control.TapPageButton, size: 22);
         }
         (control.highProgressText, control.totalProgressText, control.highLevelText, control.highGoldText, control.totalGoldText,
             control.openedChestText, control.killedEnemyText, control.deadCountText, control.clearCountText) =

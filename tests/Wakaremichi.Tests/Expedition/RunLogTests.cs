@@ -38,10 +38,10 @@ public class RunLogTests
         Assert.True(g.Headless.Shown("runSummaryPanel"));
         Assert.True(g.Headless.Shown("runSummaryText"));
         Assert.Contains("倒れた原因：炎の罠", SummaryText(g));
-        Assert.Contains($"到達した深さ　{depth}0m　　レベル　3", SummaryText(g));
-        Assert.Contains("倒した魔物　3体　　開けた宝箱　1個", SummaryText(g));
-        Assert.Contains("手に入れた金　40Gold", SummaryText(g));
-        Assert.Contains("プレイ時間　0分02秒", SummaryText(g)); // the 120 frames waited and the few before
+        Assert.Contains($"到達した深さ {depth}0m    レベル 3", SummaryText(g));
+        Assert.Contains("倒した魔物 3体    開けた宝箱 1個", SummaryText(g));
+        Assert.Contains("手に入れた金 40Gold", SummaryText(g));
+        Assert.Contains("プレイ時間 0分02秒", SummaryText(g)); // the 120 frames waited and the few before
 
         var run = Assert.Single(g.Headless.History.Load().Runs);
         Assert.Equal((0, "炎の罠", depth, 3, 3, 40, 1), (run.Ending, run.Cause, run.Depth, run.Level, run.Kills, run.Gold, run.Chests));
@@ -93,7 +93,7 @@ public class RunLogTests
         Assert.Equal("入り口に戻った", g.Panel);
         Assert.True(g.Headless.Shown("runSummaryPanel"));
         Assert.Contains((ending > 0 ? "結末：" : "倒れた原因：") + cause, SummaryText(g));
-        Assert.Contains("到達した深さ　10010m", SummaryText(g));
+        Assert.Contains("到達した深さ 10010m", SummaryText(g));
         var h = g.Headless.History.Load();
         Assert.Equal((ending, cause), (h.Runs[^1].Ending, h.Runs[^1].Cause));
         Assert.Equal(Enumerable.Range(1, 5).Select(e => e == ending), Enumerable.Range(1, 5).Select(h.EndingSeen));

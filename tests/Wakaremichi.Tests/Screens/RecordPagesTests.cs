@@ -43,19 +43,23 @@ public class RecordPagesTests
         h.Tap("pageButton");
         Assert.Equal("エンディング", h.Text("recordTitle"));
         Assert.False(h.Shown("highProgressText"));
-        Assert.Equal(["ED① ？？？", "ED② 魔物のいない世界", "ED③ ？？？", "ED④ ？？？", "ED⑤ 魔物たちの王", "", "見たエンディング　2 / 5"], h.Text("recordPageText").Split("\r\n"));
+        Assert.Equal(["ED① ？？？", "ED② 魔物のいない世界", "ED③ ？？？", "ED④ ？？？", "ED⑤ 魔物たちの王", "", "見たエンディング 2 / 5"], h.Text("recordPageText").Split("\r\n"));
 
         h.Tap("pageButton");
         Assert.Equal("冒険の履歴", h.Text("recordTitle"));
         string[] first = h.Text("recordPageText").Split("\r\n");
-        Assert.StartsWith("12/20 10:20 200m", first[0]);
-        Assert.Equal(RecordControl.RunsPerPage, first.TakeWhile(l => l.Length > 0).Count());
-        Assert.Equal("1 / 2", first[^1]);
+        Assert.Equal(["12/20 10:20  200m  Lv1  0体  0G  0分00秒", "    スライム"], first[..2]);
+        Assert.Equal(2 * RecordControl.RunsPerPage, first.TakeWhile(l => l.Length > 0).Count());
+        Assert.Equal("1 / 3", first[^1]);
 
         h.Tap("pageButton");
         string[] second = h.Text("recordPageText").Split("\r\n");
-        Assert.StartsWith("12/20 10:06 60m", second[0]);
-        Assert.StartsWith("12/20 10:01 10m", second[5]);
+        Assert.StartsWith("12/20 10:13  130m", second[0]);
+        Assert.StartsWith("12/20 10:07  70m", second[12]);
+
+        h.Tap("pageButton");
+        string[] third = h.Text("recordPageText").Split("\r\n");
+        Assert.Equal(["12/20 10:01  10m  Lv1  0体  0G  0分00秒", "    ED② 魔物のいない世界"], third[10..12]);
 
         h.Tap("pageButton");
         Assert.Equal("記録", h.Text("recordTitle"));

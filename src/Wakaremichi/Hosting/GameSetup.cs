@@ -25,6 +25,8 @@ public static class GameSetup
     public static World CreateWorld(Services services, GameOptions options)
     {
         var world = new World(services);
+        var book = new RunBook(options.History ?? new MemoryRunHistoryStore());
+        RunBooks.AddOrUpdate(world, book);
         Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
         {
             Catalogue = options.Catalogue,
@@ -34,11 +36,19 @@ public static class GameSetup
             RewardedUnitId = options.Settings.RewardedUnitId,
             Debug = options.Debug,
             StartupNotice = options.StartupNotice,
-            RunBook = new RunBook(options.History ?? new MemoryRunHistoryStore()),
+            RunBook = book,
         });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RunBook> RunBooks = new();
+
+    /// <summary>
+    /// The history of runs the world's screens share, as it stands now (the help's notebook of moves
+    /// lists <c>RunBook.NotebookLines(book.History)</c>); null for a world not made here.
+    /// </summary>
+    public static RunBook? RunBookOf(World world) => RunBooks.TryGetValue(world, out var book) ? book : null;
 
     /// <summary>
     /// From launch to the game screen's first frame: one step on the start-up screen, agree, one

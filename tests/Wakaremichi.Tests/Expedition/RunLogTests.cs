@@ -118,7 +118,9 @@ public class RunLogTests
         Assert.Equal(new MoveNote(said, MoveAnswer.Unknown), met);
         Answer(g, answer, 100);
         Assert.Equal(new MoveNote(said, works), Assert.Single(g.Headless.History.Load().Moves));
-        string line = Assert.Single(RunBook.NotebookLines(g.Headless.History.Load()));
+        // What the help lists comes from the live history of the world, already up to date.
+        string line = Assert.Single(RunBook.NotebookLines(Wakaremichi.Hosting.GameSetup.RunBookOf(g.World)!.History));
+        Assert.Equal(line, Assert.Single(RunBook.NotebookLines(g.Headless.History.Load())));
         Assert.StartsWith(said.Length == 0 ? "「…は」（何も言わない）" : $"「…は{said}」", line);
         Assert.EndsWith(works switch { MoveAnswer.Attack => "攻撃する", MoveAnswer.Defend => "防御する", _ => "？？？" }, line);
     }

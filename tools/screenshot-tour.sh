@@ -19,4 +19,6 @@ fi
 game=src/Wakaremichi.Desktop/bin/Release/net10.0/Wakaremichi.Desktop.dll
 dotnet "$game" --data-dir "$tmp/a" --replay-from-launch --replay tools/tour/launch.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
 dotnet "$game" --data-dir "$tmp/b" --replay tools/tour/tour.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
+# The same data after the tour's runs: its history on the records' pages.
+dotnet "$game" --data-dir "$tmp/b" --replay-from-launch --replay tools/tour/after-runs.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
 ls "$out"

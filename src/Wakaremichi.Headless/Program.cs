@@ -12,10 +12,11 @@ var ads = new Option<string?>("--ads") { Description = "ads client: scripted (de
 var assets = new Option<string?>("--assets-dir") { Description = "play with another assets folder (for data work)" };
 var debug = new Option<bool>("--debug") { Description = "build the game screen with its debug panel" };
 var verbose = new Option<bool>("--verbose") { Description = "echo the debug log to standard error" };
+var day = new Option<string?>("--day") { Description = "start the dungeon of this day (YYYY-MM-DD) instead of はじめる; the hero must not have gone down yet" };
 
 var root = new RootCommand("Plays Wakaremichi without a window from a script and writes one JSON trace line per command.")
 {
-    seed, dataDir, script, trace, ads, assets, debug, verbose,
+    seed, dataDir, script, trace, ads, assets, debug, verbose, day,
 };
 root.SetAction(result =>
 {
@@ -30,6 +31,16 @@ root.SetAction(result =>
         }
         seedValue = parsed;
     }
+    DateOnly? dayValue = null;
+    if (result.GetValue(day) is { } d)
+    {
+        if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsedDay))
+        {
+            Console.Error.WriteLine($"--day takes a date like 2026-12-25, not '{d}'");
+            return ExitCodes.Usage;
+        }
+        dayValue = parsedDay;
+    }
     return Runner.Run(new RunnerOptions
     {
         Seed = seedValue,
@@ -40,6 +51,7 @@ root.SetAction(result =>
         AssetsDir = result.GetValue(assets),
         Debug = result.GetValue(debug),
         Verbose = result.GetValue(verbose),
+        Day = dayValue,
     });
 });
 VersionPrinter.Use(root, "wakaremichi-headless");

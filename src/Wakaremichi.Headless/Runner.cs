@@ -20,6 +20,8 @@ public sealed class RunnerOptions
     public IStoreFileSystem? FileSystem { get; init; }
 
     public bool BackgroundSaves { get; init; }
+    /// <summary>The dungeon of this day instead of はじめる, on the first launch only (a restart resumes what is stored).</summary>
+    public DateOnly? Day { get; init; }
 }
 
 /// <summary>Plays a script on the headless game and writes the trace.</summary>
@@ -63,7 +65,12 @@ public sealed class Runner : IScriptTarget, IDisposable
         using var runner = new Runner(o, seed, mode);
         try
         {
-            runner.Launch();
+            runner.Launch(o.Day);
+        }
+        catch (DayNotOpenException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Usage;
         }
         catch (LaunchException e)
         {
@@ -92,8 +99,10 @@ public sealed class Runner : IScriptTarget, IDisposable
             player.CommandDone += c =>
             {
                 lastLine = c.Line;
-                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient));
+                output.WriteLine(Trace.Line(c, runner.World, runner.audio.TakeNew(), runner.traceLog.TakeNew(), runner.flashRequestsTraced, runner.adsClient,
+                    runner.runsEndedTraced));
                 runner.flashRequestsTraced = runner.FlashRequests();
+                runner.runsEndedTraced = runner.World.FindGameControl()?.runsEnded ?? 0;
                 runner.ReportSaving(c.Line);
             };
             while (!player.Finished)
@@ -219,7 +228,10 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     private int FlashRequests() => World.FindFlash()?.requestCount ?? 0;
 
-    private void Launch()
+    // Runs ended and already reported, counted like the flash requests.
+    private int runsEndedTraced;
+
+    private void Launch(DateOnly? day = null)
     {
         launch = Launcher.Prepare(new LaunchOptions
         {
@@ -233,6 +245,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         });
         launch.Log.Also = traceLog;
         flashRequestsTraced = 0;
+        runsEndedTraced = 0;
         device = new HeadlessDevice(launch.Log);
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);
@@ -247,6 +260,22 @@ public sealed class Runner : IScriptTarget, IDisposable
                 device.BackKeyDown = false;
             }
         };
+        if (day is { } d)
+        {
+            // The title as a player sees it, then 今日の迷宮 for the given date.
+            World.Step();
+            World.Tap("agreeButton");
+            World.Step();
+            if (World.FindComponent<TitleControl>() is not { } title || !title.StartDay(d))
+            {
+                throw new DayNotOpenException($"--day {d:yyyy-MM-dd}: the hero in {options.DataDir} is on the way down; the dungeon of a day starts only from a new hero at the entrance");
+            }
+            World.Step();
+            return;
+        }
         GameSetup.OpenGameScreen(World);
     }
 }
+
+/// <summary>--day on a data folder whose hero has gone down already.</summary>
+public sealed class DayNotOpenException(string message) : Exception(message);

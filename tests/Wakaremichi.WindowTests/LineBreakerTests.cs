@@ -39,13 +39,48 @@ public class LineBreakerTests
         Assert.Equal(expected.Split('|'), Break(text, width));
     }
 
+    [Theory]
+    // The king: the kana that complete 倒し stay with it, the break goes after the particle.
+    [InlineData("ダンジョンに巣くうモンスターを倒してくれ！", 17, "ダンジョンに巣くうモンスターを|倒してくれ！")]
+    // No lone ぞ: the lines before give some up, at phrase edges.
+    [InlineData("モンスターの動きを見きわめて正しい選択肢を選べばダメージを与えられるぞ", 17, "モンスターの動きを見きわめて|正しい選択肢を選べばダメージを|与えられるぞ")]
+    // The small tsu stays with what follows it; a particle with what comes before it.
+    [InlineData("ポーションを持っていると死にかかった時に復活できるぞ", 17, "ポーションを持っていると|死にかかった時に復活できるぞ")]
+    [InlineData("勇者はドラゴンを倒して王様のところに戻った", 17, "勇者はドラゴンを倒して|王様のところに戻った")]
+    // A katakana word is not split while a break elsewhere fits.
+    [InlineData("混乱するとしばらく左右の選択肢がシャッフルされるぞ", 17, "混乱するとしばらく左右の選択肢が|シャッフルされるぞ")]
+    public void Breaks_where_a_reader_expects_when_the_line_can_break_elsewhere(string text, float width, string expected)
+    {
+        var lines = Break(text, width);
+        Assert.Equal(expected.Split('|'), lines);
+        Assert.All(lines, l => Assert.True(l.Length <= width, l));
+    }
+
+    [Theory]
+    [InlineData(17)]
+    [InlineData(12)]
+    [InlineData(9)]
+    public void The_last_line_keeps_more_than_two_characters_when_the_one_before_can_give_some_up(int width)
+    {
+        foreach (var text in new[] { "行動する判断が早ければ早いほど与えるダメージは大きいぞ", "勇者よ！よくやったがまた旅に出てくれぬかぞ", "あいうえおかきくけこさしすせそたちつてとな" })
+        {
+            var lines = Break(text, width);
+            Assert.Equal(text, string.Concat(lines));
+            if (lines.Count > 1 && lines[^2].Length >= 8)
+            {
+                Assert.True(lines[^1].Length > 2, $"{width}: {string.Join("|", lines)}");
+            }
+        }
+    }
+
     [Fact]
     public void Lines_fit_their_width_where_the_rules_allow()
     {
         // Wide kanji, narrow punctuation: the widths add up, not the character count.
         float Advance(int c) => c is '。' or '、' ? 0.5f : 1;
         var lines = LineBreaker.Break("あいう。えお、かき", 3.5f, Advance);
-        Assert.Equal(["あいう。", "えお、か", "き"], lines);
+        // Four characters in 3.5 on the first line; the second ends at its comma rather than leave き alone.
+        Assert.Equal(["あいう。", "えお、", "かき"], lines);
     }
 
     public static TheoryData<int> Widths() => new() { 3, 4, 5, 6, 7, 9, 11, 13, 17 };

@@ -3,6 +3,7 @@ using CrashTest;
 
 // dotnet run --project tools/CrashTest -- crash [KILLS] [SEED] [WORKERS] [--direct]
 // dotnet run --project tools/CrashTest -- fuzz [CASES] [SEED]
+// dotnet run --project tools/CrashTest -- history [KILLS] [SEED]
 // (play is the harness's own child: the runner with the journal and a crash point under its store)
 string mode = args.Length > 0 ? args[0] : "";
 int Arg(int i, int fallback) => args.Length > i && !args[i].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
@@ -26,7 +27,14 @@ switch (mode)
         Environment.Exit(f.Clean ? 0 : 1);
         return 0;
     }
+    case "history":
+    {
+        var f = HistoryCrash.Run(Arg(1, 60), Arg(2, 1), Console.Out);
+        Console.WriteLine(f);
+        f.Failures.ForEach(Console.WriteLine);
+        return f.Clean ? 0 : 1;
+    }
     default:
-        Console.Error.WriteLine("usage: CrashTest crash [KILLS] [SEED] [WORKERS] [--direct] | fuzz [CASES] [SEED]");
+        Console.Error.WriteLine("usage: CrashTest crash [KILLS] [SEED] [WORKERS] [--direct] | fuzz [CASES] [SEED] | history [KILLS] [SEED]");
         return 2;
 }

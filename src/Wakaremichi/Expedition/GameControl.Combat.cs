@@ -81,6 +81,7 @@ public sealed partial class GameControl
             shuffleTime -= 1;
         }
         var foe = enemy!;
+        NoteMoveMet(foe.GetActPattern(battleTurn));
         Say(foe.GetEnemyName() + "は" + Announcement(foe.GetActPattern(battleTurn)));
         Captions("攻撃する", "防御する");
         timeCount = true;
@@ -99,6 +100,10 @@ public sealed partial class GameControl
     {
         SetState(TurnKind.Battle, TurnStep.Announce);
         int code = enemy!.GetActPattern(battleTurn);
+        if (time > 0)
+        {
+            NoteMoveAnswered(code);
+        }
         if (time <= 0)
         {
             switch (code)

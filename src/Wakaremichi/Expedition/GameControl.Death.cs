@@ -14,6 +14,7 @@ public sealed partial class GameControl
             flashCtrl.FlashSwitch(FlashCode.Red);
             TextRed();
             Append("死んでしまった");
+            EndLostRun();
             ShowPicture(null);
             database.GameOver();
             hp = Database.START_HP;

@@ -42,6 +42,7 @@ public sealed partial class GameControl
             {
                 if (Random.Range(1, 3) == 2)
                 {
+                    NoteAutoChoice(right: true);
                     if (Kind == TurnKind.Crossroads)
                     {
                         Say("右に進んだ\r\n");
@@ -50,6 +51,7 @@ public sealed partial class GameControl
                 }
                 else
                 {
+                    NoteAutoChoice(right: false);
                     if (Kind == TurnKind.Crossroads)
                     {
                         Say("左に進んだ\r\n");

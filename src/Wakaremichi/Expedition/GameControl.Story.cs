@@ -184,6 +184,7 @@ public sealed partial class GameControl
                 ShowPicture(null);
                 Say("\r\n");
                 Halt();
+                EndCompletedRun();
                 database.GameClear();
                 hp = Record.Database.START_HP;
                 SetState(TurnKind.Entrance, TurnStep.ToEntrance);

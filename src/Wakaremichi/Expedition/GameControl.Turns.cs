@@ -7,6 +7,7 @@ public sealed partial class GameControl
         if (needTapGo)
         {
             needTapGo = false;
+            HideRunNotices();
             dialogText.Color = Engine.Rgba.White;
             DispatchGo();
             // The closing rule: a finished event is stored and the next crossroads opens.

@@ -108,7 +108,8 @@ public sealed partial class GameControl : Behaviour
     public Item? treasure;
     public int treasureId;
 
-    private IRandom Random => World.Random;
+    // The dungeon of the day draws from its own source, seeded by the date.
+    private IRandom Random => dayRandom ?? World.Random;
 
     private IPreferenceStore Store => World.Prefs;
 
@@ -121,6 +122,10 @@ public sealed partial class GameControl : Behaviour
         adMobRwd = gameObject.Get<AdMobReward>()!;
         goButton.SetActive(false);
         Load();
+        if (BeginRunLog())
+        {
+            return;
+        }
         if (branchType[0] == TurnKind.King)
         {
             FirstTimeBranch();
@@ -149,7 +154,11 @@ public sealed partial class GameControl : Behaviour
     }
 
     /// <summary>Writes the record and the run in one flush.</summary>
-    public void Save() => database.Save(new RunKeys(hp, branchType[0], leftBranch, rightBranch, stolenGold));
+    public void Save()
+    {
+        database.Save(new RunKeys(hp, branchType[0], leftBranch, rightBranch, stolenGold));
+        CheckpointRunLog();
+    }
 
     // Turn states a loaded run may stand in: Go is the only button shown, and these steps act on
     // it without the enemy, offer or chest of the moment, none of which is stored.

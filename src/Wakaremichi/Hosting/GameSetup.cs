@@ -14,6 +14,9 @@ public sealed class GameOptions
 
     /// <summary>Told once on the start-up screen (a store that was moved aside, a bad setting).</summary>
     public string? StartupNotice { get; init; }
+
+    /// <summary>Where the history of runs is kept; in memory when null.</summary>
+    public IRunHistoryStore? History { get; init; }
 }
 
 public static class GameSetup
@@ -28,6 +31,8 @@ public static class GameSetup
             writer.Log ??= services.Log;
             world.AfterStep += writer.Pump;
         }
+        var book = new RunBook(options.History ?? new MemoryRunHistoryStore());
+        RunBooks.AddOrUpdate(world, book);
         Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
         {
             Catalogue = options.Catalogue,
@@ -37,10 +42,19 @@ public static class GameSetup
             RewardedUnitId = options.Settings.RewardedUnitId,
             Debug = options.Debug,
             StartupNotice = options.StartupNotice,
+            RunBook = book,
         });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RunBook> RunBooks = new();
+
+    /// <summary>
+    /// The history of runs the world's screens share, as it stands now (the help's notebook of moves
+    /// lists <c>RunBook.NotebookLines(book.History)</c>); null for a world not made here.
+    /// </summary>
+    public static RunBook? RunBookOf(World world) => RunBooks.TryGetValue(world, out var book) ? book : null;
 
     /// <summary>
     /// From launch to the game screen's first frame: one step on the start-up screen, agree, one

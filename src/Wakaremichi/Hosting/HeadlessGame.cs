@@ -16,7 +16,7 @@ public sealed class HeadlessGame
     private static Catalogue? shippedCatalogue;
 
     public HeadlessGame(IRandom random, IPreferenceStore? store = null, Catalogue? catalogue = null, Settings? settings = null,
-        bool debug = false, IAdsClient? ads = null, string? notice = null)
+        bool debug = false, IAdsClient? ads = null, string? notice = null, IRunHistoryStore? history = null)
     {
         Random = random;
         Store = store ?? new MemoryPreferenceStore();
@@ -24,6 +24,7 @@ public sealed class HeadlessGame
         Audio = new RecordingAudio();
         Device = new HeadlessDevice(Log);
         Ads = ads ?? new ScriptedAdsClient();
+        History = history ?? new MemoryRunHistoryStore();
         var services = new Services { Random = random, Prefs = Store, Log = Log, Device = Device, Audio = Audio, Ads = Ads };
         World = GameSetup.CreateWorld(services, new GameOptions
         {
@@ -31,6 +32,7 @@ public sealed class HeadlessGame
             Settings = settings ?? ShippedSettings(),
             Debug = debug,
             StartupNotice = notice,
+            History = History,
         });
     }
 
@@ -41,6 +43,9 @@ public sealed class HeadlessGame
     public RecordingAudio Audio { get; }
     public HeadlessDevice Device { get; }
     public IAdsClient Ads { get; }
+
+    /// <summary>Where this game keeps its history of runs.</summary>
+    public IRunHistoryStore History { get; }
 
     public ScriptedAdsClient? ScriptedAds => Ads as ScriptedAdsClient;
 

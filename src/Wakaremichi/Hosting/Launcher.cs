@@ -70,6 +70,9 @@ public sealed class Launch : IDisposable
     public required ulong Seed { get; init; }
     public required bool Debug { get; init; }
 
+    /// <summary>history.txt: the runs, the endings seen, the notebook of moves.</summary>
+    public required FileRunHistoryStore History { get; init; }
+
     /// <summary>What the start-up screen tells the player once, or null.</summary>
     public string? Notice { get; init; }
 
@@ -85,7 +88,7 @@ public sealed class Launch : IDisposable
             Ads = ads,
             Dialog = dialog,
         };
-        return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice });
+        return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice, History = History });
     }
 
     /// <summary>Waits for a save still being written, notes the launch's saves in the log, and lets the folder go.</summary>
@@ -203,6 +206,11 @@ public static class Launcher
         {
             notices.Add(storeNotice);
         }
+        var history = new FileRunHistoryStore(paths.DataDir, log);
+        if (history.Notice is { } historyNotice)
+        {
+            notices.Add(historyNotice);
+        }
         return new Launch
         {
             Paths = paths,
@@ -214,6 +222,7 @@ public static class Launcher
             Lock = folderLock,
             Seed = seed,
             Debug = o.Debug,
+            History = history,
             Notice = notices.Count > 0 ? string.Join("\r\n", notices) : null,
         };
     }

@@ -16,7 +16,8 @@ public static class Trace
 {
     private static readonly string[] RunKeys = [GameControl.KEY_HP, GameControl.KEY_BRANCH, GameControl.KEY_BRANCH2, GameControl.KEY_LBRANCH, GameControl.KEY_RBRANCH, GameControl.KEY_STOLENGOLD];
 
-    public static string Line(ScriptCommand command, World world, IEnumerable<string> sounds, IEnumerable<string> log, int flashRequestsBefore, IAdsClient? ads)
+    public static string Line(ScriptCommand command, World world, IEnumerable<string> sounds, IEnumerable<string> log, int flashRequestsBefore, IAdsClient? ads,
+        int runsEndedBefore = int.MaxValue)
     {
         using var buffer = new MemoryStream();
         using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -182,8 +183,38 @@ public static class Trace
                 j.WriteStringValue(l);
             }
             j.WriteEndArray();
+            // Only on the line of the command in which a run ended.
+            if (gc is not null && gc.runsEnded > runsEndedBefore && gc.lastRunSummary is { } run)
+            {
+                RunSummary(j, run);
+            }
             j.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void RunSummary(Utf8JsonWriter j, RunRecord run)
+    {
+        j.WriteStartObject("runSummary");
+        j.WriteString("outcome", run.Ending > 0 ? "ending" : "death");
+        j.WriteNumber("ending", run.Ending);
+        j.WriteString("cause", run.Cause);
+        j.WriteNumber("depth", run.Depth);
+        j.WriteNumber("level", run.Level);
+        j.WriteNumber("kills", run.Kills);
+        j.WriteNumber("gold", run.Gold);
+        j.WriteNumber("chests", run.Chests);
+        j.WriteNumber("playFrames", run.PlayFrames);
+        j.WriteNumber("difficulty", run.Difficulty);
+        j.WriteNumber("gauge", run.Gauge);
+        if (run.Day is { } day)
+        {
+            j.WriteString("day", day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            j.WriteNull("day");
+        }
+        j.WriteEndObject();
     }
 }

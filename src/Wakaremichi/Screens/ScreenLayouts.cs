@@ -24,8 +24,8 @@ public static class ScreenLayouts
     public static void Register(World world, ScreenOptions options)
     {
         world.AddScreen(ScreenNames.StartUp, w => BuildStartUp(w, options));
-        world.AddScreen(ScreenNames.Title, BuildTitle);
-        world.AddScreen(ScreenNames.Record, BuildRecord);
+        world.AddScreen(ScreenNames.Title, w => BuildTitle(w, options));
+        world.AddScreen(ScreenNames.Record, w => BuildRecord(w, options));
         world.AddScreen(ScreenNames.Game, w => BuildGame(w, options));
     }
 
@@ -96,10 +96,10 @@ public static class ScreenLayouts
         }
     }
 
-    private static void BuildTitle(World w)
+    private static void BuildTitle(World w, ScreenOptions options)
     {
         Backdrop(w);
-        var control = new TitleControl();
+        var control = new TitleControl { runBook = options.RunBook };
         Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
         Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = Pictures.Logo });
         Text(w, "titleText", "分かれ道", 0, 80, 520, 130, 104, colour: Gold);
@@ -107,15 +107,21 @@ public static class ScreenLayouts
         ButtonObj(w, "startButton", "はじめる", 0, -160, 340, 100, control.TapStartButton, KeyRole.Confirm, 40, GoColour);
         ButtonObj(w, "recordButton", "記録を見る", 0, -290, 340, 90, control.TapRecordButton, size: 34);
         ButtonObj(w, "helpButton", "？", 220, 420, 72, 72, control.TapHelpButton, size: 36);
+        if (options.RunBook is not null)
+        {
+            // A button of its own, after the others: scripts and keys find はじめる as before.
+            control.dayButton = ButtonObj(w, "dayButton", "今日の迷宮", 0, -392, 340, 76, control.TapDayButton, size: 30);
+            control.dayText = Text(w, "dayText", "", 0, -452, 500, 36, 20, colour: Dim);
+        }
         w.Audio.PlayMusic("bgmTitle");
     }
 
-    private static void BuildRecord(World w)
+    private static void BuildRecord(World w, ScreenOptions options)
     {
         Backdrop(w);
-        var control = new RecordControl();
+        var control = new RecordControl { runBook = options.RunBook };
         Obj(w, "RecordControl", 0, 0, 0, 0).Add(control);
-        Text(w, "recordTitle", "記録", 0, 380, 500, 80, 56, colour: Gold);
+        control.recordTitle = Text(w, "recordTitle", "記録", 0, 380, 500, 80, 56, colour: Gold);
         Obj(w, "recordPanel", 0, 40, 480, 560).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
         string[] captions = ["最も深く潜った距離", "歩いた距離の合計", "最高レベル", "最も多く持った金", "手に入れた金の合計", "開けた宝箱", "倒した魔物", "倒れた回数", "クリアした回数"];
         string[] names = ["highProgressText", "totalProgressText", "highLevelText", "highGoldText", "totalGoldText", "openedChestText", "killedEnemyText", "deadCountText", "clearCountText"];
@@ -125,6 +131,16 @@ public static class ScreenLayouts
             float y = 280 - (i * 60);
             Text(w, names[i] + "Caption", captions[i], -40, y, 360, 50, 26, TextAlign.Left, Dim);
             values[i] = Text(w, names[i], "", 120, y, 180, 50, 30, TextAlign.Right);
+            control.firstPage.Add(w.Find(names[i] + "Caption")!);
+            control.firstPage.Add(w.Find(names[i])!);
+        }
+        if (options.RunBook is not null)
+        {
+            // The other pages: the endings, then the runs newest first; one text fills the panel.
+            var page = Obj(w, "recordPageText", 0, 40, 452, 536);
+            control.pageText = page.Add(new Label { FontSize = 22, Align = TextAlign.Left, VAlign = VerticalAlign.Top, LineSpacing = 0.35f });
+            page.SetActive(false);
+            control.pageButton = ButtonObj(w, "pageButton", "次のページ", 0, -266, 260, 42, control.TapPageButton, size: 22);
         }
         (control.highProgressText, control.totalProgressText, control.highLevelText, control.highGoldText, control.totalGoldText,
             control.openedChestText, control.killedEnemyText, control.deadCountText, control.clearCountText) =
@@ -175,6 +191,21 @@ public static class ScreenLayouts
         gc.enemySprite = Obj(w, "enemySprite", 0, 170, 240, 240, 1);
         gc.enemyPicture = gc.enemySprite.Add(new Picture());
         gc.enemySprite.Scale = new Vector3(1, 1, 0);
+
+        // Beside the rules, over the picture: the summary when a run ends and the gauge's notice.
+        // Neither has a button, so neither takes a tap; the next Go hides both.
+        gc.runBook = options.RunBook;
+        gc.runSummaryPanel = Obj(w, "runSummaryPanel", 0, 172, 516, 262, 20);
+        gc.runSummaryPanel.Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        var summary = Obj(w, "runSummaryText", 0, 172, 484, 240, 21);
+        gc.runSummaryText = summary.Add(new Label { FontSize = 23, Align = TextAlign.Left, LineSpacing = 0.3f });
+        gc.runSummaryPanel.SetActive(false);
+        summary.SetActive(false);
+        gc.runSummaryLabelObject = summary;
+        gc.autoChoiceNotice = Obj(w, "autoChoiceNotice", 0, 66, 340, 34, 20);
+        gc.autoChoiceNotice.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x2a1a10, 0.92f), Border = Rgba.FromHex(0xffb060) });
+        gc.autoChoiceText = gc.autoChoiceNotice.Add(new Label { FontSize = 20, Color = Rgba.FromHex(0xffb060) });
+        gc.autoChoiceNotice.SetActive(false);
 
         // The time gauge.
         var gauge = Obj(w, "timeSlider", 0, 33, 500, 18);

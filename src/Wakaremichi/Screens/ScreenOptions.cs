@@ -19,4 +19,7 @@ public sealed class ScreenOptions
 
     /// <summary>Told once on the start-up screen (a store that was moved aside, a bad setting).</summary>
     public string? StartupNotice { get; init; }
+
+    /// <summary>The history of runs, the endings seen and the notebook of moves; none without one.</summary>
+    public RunBook? RunBook { get; init; }
 }

@@ -1,0 +1,256 @@
+using Wakaremichi.Engine;
+using Wakaremichi.Record;
+using Wakaremichi.Screens;
+
+namespace Wakaremichi.Expedition;
+
+// What the run leaves behind beside the rules: the summary when it ends, the history, the
+// notebook of moves, the notice when the gauge chose a side. None of it draws from the random
+// source, changes the panel or the buttons, or takes a tap: every run plays as it would without it.
+public sealed partial class GameControl
+{
+    /// <summary>The history of this launch; null plays without one.</summary>
+    public RunBook? runBook;
+
+    /// <summary>The summary shown over the picture when a run ends, until the next Go.</summary>
+    public GameObject? runSummaryPanel;
+    public Label? runSummaryText;
+    public GameObject? runSummaryLabelObject;
+
+    /// <summary>The short notice that the gauge ran out and a side was chosen, until the next tap.</summary>
+    public GameObject? autoChoiceNotice;
+    public Label? autoChoiceText;
+
+    /// <summary>Runs ended on this screen, and the last one: the trace reports each as it happens.</summary>
+    public int runsEnded;
+    public RunRecord? lastRunSummary;
+
+    /// <summary>Times the gauge ran out and chose for the player, and what the notice says.</summary>
+    public int autoChoices;
+    public string? autoChoiceLine;
+
+    /// <summary>Raised when the gauge ran out and a side or an answer was chosen for the player.</summary>
+    public event Action<string>? AutoChoice;
+
+    private long runLogFrame;
+
+    private DayRandom? dayRandom;
+
+    /// <summary>True when the screen's start was the start of the dungeon of the day.</summary>
+    private bool BeginRunLog()
+    {
+        runLogFrame = World.Frame;
+        if (runBook is not { } book)
+        {
+            return false;
+        }
+        if (book.RequestedDay is { } day)
+        {
+            book.RequestedDay = null;
+            if (HeroIsNew(database))
+            {
+                StartDayRun(book, day);
+                return true;
+            }
+        }
+        if (book.History.Current is null)
+        {
+            book.History.Current = Baseline(null);
+        }
+        else if (book.History.Current.Day is { } resumed)
+        {
+            dayRandom = new DayRandom(resumed, book.History.Current.DayDraws);
+        }
+        return false;
+    }
+
+    /// <summary>A hero who has not gone down yet: the dungeon of the day may begin from here without losing anything.</summary>
+    public static bool HeroIsNew(Database d) => d.progress == 0 && d.GetLevel() == 1 && d.GetExp() == 0 && d.gold == 0 && d.keyNum == 0;
+
+    /// <summary>The same start for every player: a full hero before the king, drawing from the day's source.</summary>
+    private void StartDayRun(RunBook book, DateOnly day)
+    {
+        dayRandom = new DayRandom(day, 0);
+        book.History.Current = Baseline(day);
+        book.Save();
+        hp = database.hpMax;
+        stolenGold = 0;
+        accel = 0;
+        accelTime = 0;
+        kingTalk = Random.Range(1, 20);
+        FirstTimeBranch();
+    }
+
+    private CurrentRun Baseline(DateOnly? day) => new()
+    {
+        KillsBefore = database.killedEnemy,
+        DayDraws = 0,
+        GoldBefore = database.totalGold,
+        ChestsBefore = database.openedChest,
+        Day = day,
+    };
+
+    private long PlayFramesSoFar() => (runBook?.History.Current?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
+
+    /// <summary>Called with the record still holding the run, before it is reset.</summary>
+    private void EndRun(int ending, string cause)
+    {
+        var current = runBook?.History.Current ?? Baseline(null);
+        var run = new RunRecord
+        {
+            Ended = TrimToMinute(runBook?.Store.LocalNow() ?? default),
+            Day = current.Day,
+            Depth = database.progress,
+            Level = database.GetLevel(),
+            Kills = Math.Max(0, database.killedEnemy - current.KillsBefore),
+            Gold = Math.Max(0, database.totalGold - current.GoldBefore),
+            Chests = Math.Max(0, database.openedChest - current.ChestsBefore),
+            PlayFrames = PlayFramesSoFar(),
+            Ending = ending,
+            Cause = cause,
+        };
+        lastRunSummary = run;
+        runsEnded++;
+        if (runBook is { } book)
+        {
+            book.History.Add(run);
+            book.History.Current = Baseline(null);
+            dayRandom = null;
+            runLogFrame = World.Frame;
+            book.Save();
+        }
+        if (runSummaryPanel is not null && runSummaryText is not null)
+        {
+            runSummaryText.Text = string.Join("\r\n", RunBook.SummaryLines(run));
+            // The summary takes the place of a notice still standing from the gauge.
+            autoChoiceNotice?.SetActive(false);
+            runSummaryPanel.SetActive(true);
+            runSummaryLabelObject?.SetActive(true);
+        }
+    }
+
+    private static DateTime TrimToMinute(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, 0);
+
+    private void EndLostRun() => EndRun(0, CauseOfDeath());
+
+    private void EndCompletedRun()
+    {
+        int ending = RunBook.EndingOf(karma);
+        EndRun(ending, ending > 0 ? RunBook.EndingTitles[ending] : "ドラゴンを倒した");
+    }
+
+    private string CauseOfDeath()
+    {
+        if (Kind is TurnKind.Battle or TurnKind.Mimic or >= TurnKind.FirstBoss and <= TurnKind.FinalBoss && enemy is { } foe)
+        {
+            return foe.GetEnemyName();
+        }
+        return enemyPicture.Path switch
+        {
+            Pictures.FireTrap => "炎の罠",
+            Pictures.IceTrap => "氷の罠",
+            Pictures.Robber => "盗賊",
+            _ => enemy?.GetEnemyName() ?? "力尽きた",
+        };
+    }
+
+    /// <summary>The next Go clears what was shown beside the panel.</summary>
+    private void HideRunNotices()
+    {
+        runSummaryPanel?.SetActive(false);
+        runSummaryLabelObject?.SetActive(false);
+        autoChoiceNotice?.SetActive(false);
+    }
+
+    /// <summary>The gauge ran out: say that the side (or the answer) was chosen for the player.</summary>
+    private void NoteAutoChoice(bool right)
+    {
+        string line = Kind == TurnKind.Crossroads
+            ? (right ? "時間切れ：右の道が選ばれた" : "時間切れ：左の道が選ばれた")
+            : "時間切れ：答えが選ばれた";
+        autoChoices++;
+        autoChoiceLine = line;
+        if (autoChoiceNotice is not null && autoChoiceText is not null)
+        {
+            autoChoiceText.Text = line;
+            autoChoiceNotice.SetActive(true);
+        }
+        AutoChoice?.Invoke(line);
+    }
+
+    /// <summary>An announcement is made: the notebook has met it.</summary>
+    private void NoteMoveMet(int code)
+    {
+        if (NotebookKey(code) is { } key && runBook is { } book && book.History.NoteMove(key, null))
+        {
+            book.Save();
+        }
+    }
+
+    /// <summary>An answer was given in time: the notebook learns what works against the move.</summary>
+    private void NoteMoveAnswered(int code)
+    {
+        var works = code switch
+        {
+            >= MoveCode.FirstOpen and <= MoveCode.LastOpen => MoveAnswer.Attack,
+            >= MoveCode.FirstAttack and <= MoveCode.LastAttack or MoveCode.Light or MoveCode.Fire => MoveAnswer.Defend,
+            _ => (MoveAnswer?)null,
+        };
+        if (works is { } w && NotebookKey(code) is { } key && runBook is { } book && book.History.NoteMove(key, w))
+        {
+            book.Save();
+        }
+    }
+
+    /// <summary>The announcement as the player reads it, without its line break; null for codes that say nothing at all.</summary>
+    private static string? NotebookKey(int code)
+    {
+        string said = Announcement(code);
+        return said.Length == 0 ? null : said.TrimEnd('\r', '\n');
+    }
+
+    /// <summary>Keeps the play time of the run in the history now and then, so a crash loses little of it.</summary>
+    private void CheckpointRunLog()
+    {
+        // A day's run is kept at every save, so a restart resumes its dice where the save left them.
+        if (runBook is { History.Current: { } current } book && (dayRandom is not null || World.Frame - runLogFrame >= CheckpointFrames))
+        {
+            book.History.Current = current with { PlayFrames = PlayFramesSoFar(), DayDraws = dayRandom?.Draws ?? 0 };
+            runLogFrame = World.Frame;
+            book.Save();
+        }
+    }
+
+    private const int CheckpointFrames = 60 * World.StepsPerSecond;
+}
+
+/// <summary>The dice of the dungeon of a day: the game's generator seeded by the date, counting its draws.</summary>
+public sealed class DayRandom : IRandom
+{
+    private readonly SplitMix64Random inner;
+
+    public DayRandom(DateOnly day, long draws)
+    {
+        inner = new SplitMix64Random(SeedOf(day));
+        for (long i = 0; i < draws; i++)
+        {
+            inner.Next();
+        }
+        Draws = draws;
+    }
+
+    public long Draws { get; private set; }
+
+    /// <summary>The seed of a day: the same on every machine.</summary>
+    public static ulong SeedOf(DateOnly day) =>
+        unchecked(((ulong)((day.Year * 10000) + (day.Month * 100) + day.Day) * 0x9E3779B97F4A7C15UL) ^ 0x5745_4B41_5245_4D49UL);
+
+    public int Range(int lo, int hi)
+    {
+        if (hi > lo)
+        {
+            Draws++;
+        }
+        return inner.Range(lo, hi);
+    }
+}

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Text;
+
+namespace Wakaremichi.Record;
+
+/// <summary>One finished run, as the history keeps it.</summary>
+public sealed record RunRecord
+{
+    /// <summary>When the run ended, by the machine's local clock, to the minute.</summary>
+    public required DateTime Ended { get; init; }
+
+    /// <summary>The difficulty the run was played at; <see cref="RunHistory.NormalDifficulty"/> (ふつう) until there are others.</summary>
+    public int Difficulty { get; init; } = RunHistory.NormalDifficulty;
+
+    /// <summary>The time gauge's pace in per cent of the usual one (100).</summary>
+    public int Gauge { get; init; } = RunHistory.NormalGauge;
+
+    /// <summary>The date of the dungeon of the day this run was, or null for an ordinary run.</summary>
+    public DateOnly? Day { get; init; }
+
+    public int Depth { get; init; }
+    public int Level { get; init; }
+    public int Kills { get; init; }
+    public int Gold { get; init; }
+    public int Chests { get; init; }
+
+    /// <summary>Logic frames played (60 a second).</summary>
+    public long PlayFrames { get; init; }
+
+    /// <summary>The ending reached, 1 to 5, or 0 when the run was lost.</summary>
+    public int Ending { get; init; }
+
+    /// <summary>What ended the run: the enemy's or trap's name, or the ending's title.</summary>
+    public string Cause { get; init; } = "";
+}
+
+/// <summary>The run being played: the lifetime counters it started from, its play time so far.</summary>
+public sealed record CurrentRun
+{
+    public int KillsBefore { get; init; }
+    public int GoldBefore { get; init; }
+    public int ChestsBefore { get; init; }
+    public long PlayFrames { get; init; }
+    public DateOnly? Day { get; init; }
+
+    /// <summary>Draws made so far from the day's dice, so a restart resumes them.</summary>
+    public long DayDraws { get; init; }
+}
+
+/// <summary>A damaged history file, with the line that shows it.</summary>
+public sealed class RunHistoryFormatException(int line, string message) : FormatException($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// What is remembered between runs beside the lifetime records: the last runs, the endings seen,
+/// the notebook of moves met, the run in progress. Written as text, one entry a line (history.txt).
+/// </summary>
+public sealed class RunHistory
+{
+    public const int Capacity = 100;
+    public const int EndingCount = 5;
+    public const int NormalDifficulty = 1;
+    public const int NormalGauge = 100;
+    public const string Header = "# wakaremichi history 1";
+
+    private readonly List<RunRecord> runs = new();
+    private readonly bool[] endings = new bool[EndingCount + 1];
+    private readonly Dictionary<string, MoveNote> moves = new(StringComparer.Ordinal);
+    private readonly List<string> moveOrder = new();
+
+    /// <summary>Oldest first, at most <see cref="Capacity"/>.</summary>
+    public IReadOnlyList<RunRecord> Runs => runs;
+
+    public CurrentRun? Current { get; set; }
+
+    /// <summary>Moves in the order they were first met.</summary>
+    public IEnumerable<MoveNote> Moves => moveOrder.Select(m => moves[m]);
+
+    public bool EndingSeen(int ending) => ending is >= 1 and <= EndingCount && endings[ending];
+
+    public void Add(RunRecord run)
+    {
+        runs.Add(run);
+        if (runs.Count > Capacity)
+        {
+            runs.RemoveRange(0, runs.Count - Capacity);
+        }
+        if (run.Ending is >= 1 and <= EndingCount)
+        {
+            endings[run.Ending] = true;
+        }
+    }
+
+    /// <summary>Whether the dungeon of this day has been played to its end.</summary>
+    public bool DayPlayed(DateOnly day) => runs.Any(r => r.Day == day);
+
+    /// <summary>
+    /// An announcement was met; with an answer, that answer is the one that works against it.
+    /// True when the notebook changed.
+    /// </summary>
+    public bool NoteMove(string announcement, MoveAnswer? works)
+    {
+        if (!moves.TryGetValue(announcement, out var note))
+        {
+            moves[announcement] = new MoveNote(announcement, works ?? MoveAnswer.Unknown);
+            moveOrder.Add(announcement);
+            return true;
+        }
+        if (works is { } w && note.Works != w)
+        {
+            moves[announcement] = note with { Works = w };
+            return true;
+        }
+        return false;
+    }
+
+    public string Format()
+    {
+        var b = new StringBuilder();
+        b.Append(Header).Append('\n');
+        foreach (var r in runs)
+        {
+            b.Append("run");
+            Field(b, "ended", r.Ended.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture));
+            Field(b, "difficulty", r.Difficulty);
+            Field(b, "gauge", r.Gauge);
+            Field(b, "day", r.Day is { } d ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "-");
+            Field(b, "depth", r.Depth);
+            Field(b, "level", r.Level);
+            Field(b, "kills", r.Kills);
+            Field(b, "gold", r.Gold);
+            Field(b, "chests", r.Chests);
+            Field(b, "frames", r.PlayFrames);
+            Field(b, "ending", r.Ending);
+            Field(b, "cause", Clean(r.Cause));
+            b.Append('\n');
+        }
+        for (int e = 1; e <= EndingCount; e++)
+        {
+            if (endings[e])
+            {
+                b.Append("ending");
+                Field(b, "number", e);
+                b.Append('\n');
+            }
+        }
+        foreach (var m in Moves)
+        {
+            b.Append("move");
+            Field(b, "said", m.Announcement.Length == 0 ? "-" : Clean(m.Announcement));
+            Field(b, "works", m.Works switch { MoveAnswer.Attack => "attack", MoveAnswer.Defend => "defend", _ => "-" });
+            b.Append('\n');
+        }
+        if (Current is { } c)
+        {
+            b.Append("current");
+            Field(b, "killsBefore", c.KillsBefore);
+            Field(b, "goldBefore", c.GoldBefore);
+            Field(b, "chestsBefore", c.ChestsBefore);
+            Field(b, "frames", c.PlayFrames);
+            Field(b, "day", c.Day is { } d ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "-");
+            Field(b, "dayDraws", c.DayDraws);
+            b.Append('\n');
+        }
+        return b.ToString();
+    }
+
+    /// <summary>Reads what <see cref="Format"/> wrote; anything else is a <see cref="RunHistoryFormatException"/>.</summary>
+    public static RunHistory Parse(string text)
+    {
+        var h = new RunHistory();
+        string[] lines = text.Split('\n');
+        if (lines[0].TrimEnd('\r') != Header)
+        {
+            throw new RunHistoryFormatException(1, $"the first line is not '{Header}'");
+        }
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string line = lines[i].TrimEnd('\r');
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            string[] parts = line.Split('\t');
+            var f = new Fields(parts, i + 1);
+            switch (parts[0])
+            {
+                case "run":
+                    h.runs.Add(new RunRecord
+                    {
+                        Ended = f.Time("ended"),
+                        Difficulty = f.Int("difficulty", 0, 99),
+                        Gauge = f.Int("gauge", 1, 1000),
+                        Day = f.Day("day"),
+                        Depth = f.Int("depth"),
+                        Level = f.Int("level", 1),
+                        Kills = f.Int("kills"),
+                        Gold = f.Int("gold"),
+                        Chests = f.Int("chests"),
+                        PlayFrames = f.Long("frames"),
+                        Ending = f.Int("ending", 0, EndingCount),
+                        Cause = f.Text("cause"),
+                    });
+                    if (h.runs.Count > Capacity)
+                    {
+                        throw new RunHistoryFormatException(i + 1, $"more than {Capacity} runs");
+                    }
+                    break;
+                case "ending":
+                    h.endings[f.Int("number", 1, EndingCount)] = true;
+                    break;
+                case "move":
+                    string said = f.Text("said");
+                    said = said == "-" ? "" : said;
+                    var works = f.Text("works") switch
+                    {
+                        "attack" => MoveAnswer.Attack,
+                        "defend" => MoveAnswer.Defend,
+                        "-" => MoveAnswer.Unknown,
+                        var other => throw new RunHistoryFormatException(i + 1, $"works is attack, defend or -, not '{other}'"),
+                    };
+                    if (h.moves.ContainsKey(said))
+                    {
+                        throw new RunHistoryFormatException(i + 1, $"the move '{said}' is noted twice");
+                    }
+                    h.NoteMove(said, works);
+                    break;
+                case "current":
+                    h.Current = new CurrentRun
+                    {
+                        KillsBefore = f.Int("killsBefore"),
+                        GoldBefore = f.Int("goldBefore"),
+                        ChestsBefore = f.Int("chestsBefore"),
+                        PlayFrames = f.Long("frames"),
+                        Day = f.Day("day"),
+                        DayDraws = f.Long("dayDraws"),
+                    };
+                    break;
+                default:
+                    throw new RunHistoryFormatException(i + 1, $"'{parts[0]}' is not a kind of line the history holds");
+            }
+        }
+        // Endings of the runs kept are seen whatever the ending lines say.
+        foreach (var r in h.runs.Where(r => r.Ending > 0))
+        {
+            h.endings[r.Ending] = true;
+        }
+        return h;
+    }
+
+    private static string Clean(string s) => s.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
+
+    private static void Field(StringBuilder b, string key, string value) => b.Append('\t').Append(key).Append('=').Append(value);
+
+    private static void Field(StringBuilder b, string key, long value) => Field(b, key, value.ToString(CultureInfo.InvariantCulture));
+
+    private readonly struct Fields
+    {
+        private readonly Dictionary<string, string> values;
+        private readonly int line;
+
+        public Fields(string[] parts, int line)
+        {
+            this.line = line;
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in parts.Skip(1))
+            {
+                int eq = p.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    throw new RunHistoryFormatException(line, $"'{p}' is not key=value");
+                }
+                if (!values.TryAdd(p[..eq], p[(eq + 1)..]))
+                {
+                    throw new RunHistoryFormatException(line, $"{p[..eq]} is given twice");
+                }
+            }
+        }
+
+        public string Text(string key) =>
+            values.TryGetValue(key, out var v) ? v : throw new RunHistoryFormatException(line, $"{key} is missing");
+
+        public long Long(string key, long least = 0, long most = long.MaxValue)
+        {
+            string v = Text(key);
+            if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) || n < least || n > most)
+            {
+                throw new RunHistoryFormatException(line, $"{key} = '{v}' is not a number from {least} to {most}");
+            }
+            return n;
+        }
+
+        public int Int(string key, int least = 0, int most = int.MaxValue) => (int)Long(key, least, most);
+
+        public DateTime Time(string key)
+        {
+            string v = Text(key);
+            return DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                ? t
+                : throw new RunHistoryFormatException(line, $"{key} = '{v}' is not a time like 2026-12-25T21:05");
+        }
+
+        public DateOnly? Day(string key)
+        {
+            string v = Text(key);
+            if (v == "-")
+            {
+                return null;
+            }
+            return DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+                ? d
+                : throw new RunHistoryFormatException(line, $"{key} = '{v}' is not a date like 2026-12-25 or -");
+        }
+    }
+}
+
+public enum MoveAnswer { Unknown, Attack, Defend }
+
+/// <summary>An announcement met in battle (the text after 「は」, empty for the silent move) and the answer that works.</summary>
+public sealed record MoveNote(string Announcement, MoveAnswer Works);
+
+/// <summary>
+/// Where the history is kept and the clock it is stamped by. The game asks for it once per launch
+/// and hands back the whole of it at each run's end; a store that cannot write says so itself.
+/// </summary>
+public interface IRunHistoryStore
+{
+    RunHistory Load();
+
+    void Save(RunHistory history);
+
+    /// <summary>The machine's local time (the history's stamps and the dungeon of the day).</summary>
+    DateTime LocalNow();
+}
+
+/// <summary>A history held in memory (tests, the C# API), written and read back as text like the file.</summary>
+public sealed class MemoryRunHistoryStore : IRunHistoryStore
+{
+    public MemoryRunHistoryStore(DateTime? now = null) => Now = now ?? new DateTime(2026, 1, 1, 12, 0, 0);
+
+    public DateTime Now { get; set; }
+
+    /// <summary>What was last saved, as the file would hold it; null before the first save.</summary>
+    public string? Text { get; set; }
+
+    public int Saves { get; private set; }
+
+    public RunHistory Load() => Text is null ? new RunHistory() : RunHistory.Parse(Text);
+
+    public void Save(RunHistory history)
+    {
+        Text = history.Format();
+        Saves++;
+    }
+
+    public DateTime LocalNow() => Now;
+}

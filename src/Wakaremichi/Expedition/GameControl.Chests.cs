@@ -184,9 +184,7 @@ public sealed partial class GameControl
         seHit02.Play();
         TextRed();
         Say("宝箱はミミックだった\r\n");
-        int depth = database.progress;
-        string name = depth <= 300 ? "ミミック" : depth <= 600 ? "ミミックLv2" : "ミミックLv3";
-        enemy = database.GetEnemy(name)!;
+        enemy = database.GetEnemy(database.encounters.MimicAt(database.progress))!;
         int bite = database.hpMax / 9;
         hp -= bite;
         Append(Num(bite) + "のダメージを受けた\r\n");

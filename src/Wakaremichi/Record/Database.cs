@@ -40,7 +40,7 @@ public sealed partial class Database : Behaviour
     public const int START_HP = 50;
 
     /// <summary>The deepest depth the game itself ever stores.</summary>
-    public const int MaxStoredProgress = 1001;
+    public const int MaxStoredProgress = Encounters.Bottom + 1;
 
     /// <summary>Storage key of each item's count, by item id.</summary>
     public static readonly string[] ItemKeys =
@@ -54,6 +54,9 @@ public sealed partial class Database : Behaviour
 
     public ItemDataBase itemDataBase;
     public EnemyDataBase enemyDataBase;
+
+    /// <summary>Who is met where: the encounter bands, the mimics and the bosses of the catalogue.</summary>
+    public Encounters encounters;
     public Dictionary<Item, int> numOfItem = new();
     public SoundSource? sePush;
     public readonly string[] KEY_ITEM = (string[])ItemKeys.Clone();
@@ -85,10 +88,11 @@ public sealed partial class Database : Behaviour
     public int deadCount;
     public int clearCount;
 
-    public Database(ItemDataBase items, EnemyDataBase enemies)
+    public Database(ItemDataBase items, EnemyDataBase enemies, Encounters encounters)
     {
         itemDataBase = items;
         enemyDataBase = enemies;
+        this.encounters = encounters;
         var empty = items.itemLists.Count > 0 ? items.itemLists[0] : new Item();
         weapon = armor = ring = consumItem = empty;
     }

@@ -211,9 +211,9 @@ public sealed partial class GameControl
         SetStep(TurnStep.Done);
         database.AddExp(foe.GetExp());
         Append(Num(foe.GetExp()) + "経験値を得た\r\n");
-        database.gold += foe.GetDropGold();
-        database.totalGold += foe.GetDropGold();
-        database.killedEnemy += 1;
+        database.gold = Database.AddCapped(database.gold, foe.GetDropGold());
+        database.totalGold = Database.AddCapped(database.totalGold, foe.GetDropGold());
+        database.killedEnemy = Database.AddCapped(database.killedEnemy, 1);
         Append(Num(foe.GetDropGold()) + "Goldを得た\r\n");
         battleTurn = 0;
     }

@@ -24,7 +24,7 @@ public sealed partial class GameControl
         enemyPicture.Color = Engine.Rgba.White;
         enemySprite.Scale = UnitScale;
         database.progress += 1;
-        database.totalProgress += 1;
+        database.totalProgress = Database.AddCapped(database.totalProgress, 1);
         do
         {
             leftBranch = Random.Range(HintCode.Nothing, HintCode.Groan + 1);

@@ -1,3 +1,4 @@
+using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
@@ -158,7 +159,7 @@ public sealed partial class GameControl
                 Halt();
                 SetState(TurnKind.AfterFinalBoss, TurnStep.Found);
                 needTapGo = true;
-                database.clearCount += 1;
+                database.clearCount = Database.AddCapped(database.clearCount, 1);
                 break;
             case 1:
                 if (Epilogue(karma) is { } line)

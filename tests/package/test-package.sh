@@ -111,7 +111,7 @@ left=$(cd "$tmp" && find xdg home2/.local 2>/dev/null)
 # The Windows download: the program with its icon inside, raylib and the assets.
 zip=dist/wakaremichi-$version-win-x64.zip
 list=$(unzip -Z1 "$zip" 2>&1)
-for f in wakaremichi.exe raylib.dll assets/data/items.json assets/data/enemies.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
+for f in wakaremichi.exe raylib.dll assets/data/items.json assets/data/enemies.json assets/data/encounters.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
   printf '%s\n' "$list" | grep -qx "wakaremichi-$version-win-x64/$f" || missing_win="${missing_win:-} $f"
 done
 [ -z "${missing_win:-}" ] && ok "the Windows zip holds the program, raylib.dll and the assets" || bad "the Windows zip lacks:${missing_win}"

@@ -17,7 +17,7 @@ public sealed class RunResult
     public int Depth;                 // depth of the death, or 1000 for a clear
     public string? Cause;             // what took the last hit points
     public long Frames;               // frames of this run, every tap's wait included
-    public readonly double?[] BossArrival = new double?[Play.BossNames.Length]; // hp share on meeting each boss
+    public readonly double?[] BossArrival = new double?[Play.BossCount]; // hp share on meeting each boss
     public readonly long[] EarnedByBand = new long[10];
     public readonly long[] SpentByBand = new long[10];
     public readonly List<BattleRecord> Battles = [];
@@ -50,7 +50,12 @@ public sealed class CampaignResult
 /// </summary>
 public sealed class Play
 {
-    public static readonly string[] BossNames = ["マミー", "ホップアイ", "リザードロード", "ドラゴンパピー", "ドラゴン"];
+    /// <summary>The four mid-bosses and the final boss.</summary>
+    public const int BossCount = Encounters.MidBossCount + 1;
+
+    /// <summary>The bosses of a catalogue in the order they are met: the mid-bosses, then the final one.</summary>
+    public static string[] BossNamesOf(Catalogue catalogue) =>
+        [.. catalogue.Encounters.MidBosses.Select(b => b.EnemyName), catalogue.Encounters.FinalBoss.EnemyName];
 
     // Announcements that ask for an attack; every other one (a guard, light, fire, silence) asks for defence.
     private static readonly string[] AttackCues =
@@ -70,6 +75,7 @@ public sealed class Play
     private readonly GameObject rightButton;
     private readonly GameControl gc;
     private readonly Database db;
+    private readonly Encounters encounters;
     private int pendingFrames;
     private long frames;
 
@@ -82,6 +88,7 @@ public sealed class Play
         game.OpenGameScreen();
         gc = game.Control ?? throw new InvalidOperationException("the game screen did not open");
         db = game.Record!;
+        encounters = catalogue.Encounters;
         goButton = game.World.Find("goButton")!;
         leftButton = game.World.Find("leftButton")!;
         rightButton = game.World.Find("rightButton")!;
@@ -240,7 +247,7 @@ public sealed class Play
             if (Kind == 30 && Step == 20 && exchanges == 0)
             {
                 var foe = gc.enemy;
-                ordinaryBattle = foe is not null && Array.IndexOf(BossNames, foe.enemyName) < 0 && !foe.enemyName.StartsWith("ミミック", StringComparison.Ordinal);
+                ordinaryBattle = foe is not null && !encounters.IsBoss(foe.enemyName) && !encounters.IsMimic(foe.enemyName);
                 battleDepth = lastDepth;
             }
             if (Kind != 30)

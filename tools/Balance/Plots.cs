@@ -74,12 +74,12 @@ public static class Plots
         plt.SavePng(path, Width, Height);
     }
 
-    private static string Group(string? cause) => cause switch
+    private static string Group(string? cause, string[] bosses) => cause switch
     {
         "炎の罠" => "fire trap",
         "氷の罠" => "ice trap",
         "盗賊" or "ミミックの噛みつき" => "robber or mimic bite",
-        _ when Array.IndexOf(Play.BossNames, cause) >= 0 => "boss",
+        _ when Array.IndexOf(bosses, cause) >= 0 => "boss",
         _ => "ordinary enemy",
     };
 
@@ -100,7 +100,7 @@ public static class Plots
         foreach (var d in s.Deaths)
         {
             int b = Math.Clamp((d.Depth - 1) / bin, 0, bins - 1);
-            counts[Array.IndexOf(groups, Group(d.Cause)), b] += 100.0 / runs;
+            counts[Array.IndexOf(groups, Group(d.Cause, s.BossNames)), b] += 100.0 / runs;
         }
         for (int g = 0; g < groups.Length; g++)
         {
@@ -131,7 +131,7 @@ public static class Plots
         void Series(Survey s, double offset, Color colour, string label)
         {
             var bars = new List<Bar>();
-            for (int b = 0; b < Play.BossNames.Length; b++)
+            for (int b = 0; b < Play.BossCount; b++)
             {
                 var at = s.FirstRuns.Where(r => r.BossArrival[b] is not null).Select(r => 100 * r.BossArrival[b]!.Value).ToList();
                 if (at.Count == 0)

@@ -4,7 +4,7 @@ using Wakaremichi.Hosting;
 using Wakaremichi.Record;
 
 // Plays whole runs of the real game headless with player models and measures how they fare.
-var catalogueOption = new Option<string?>("--catalogue") { Description = "folder holding items.json and enemies.json (default: the shipped catalogue)" };
+var catalogueOption = new Option<string?>("--catalogue") { Description = "a catalogue folder: items.json, enemies.json and encounters.json (default: the shipped catalogue)" };
 var checkOption = new Option<bool>("--check") { Description = "only validate the catalogue through the game's loader" };
 var modelOption = new Option<string>("--model") { Description = "random, learner, typical, practised or all", DefaultValueFactory = _ => "all" };
 var runsOption = new Option<int>("--runs") { Description = "campaigns per model", DefaultValueFactory = _ => 1000 };

@@ -59,7 +59,7 @@ public static class Report
                 string.Join(", ", s.CauseShares().Take(14).Select(kv => $"{kv.Key} {P(kv.Value)}")));
             Console.WriteLine("typical, deaths by band: " + string.Join(" ", s.DeathsByBand().Select(P)));
             Console.WriteLine("typical, hp on arrival at the bosses: " + string.Join(", ",
-                Play.BossNames.Select((n, b) => $"{n} {P(Survey.Median(s.FirstRuns.Where(r => r.BossArrival[b] is not null).Select(r => r.BossArrival[b]!.Value)))}")));
+                s.BossNames.Select((n, b) => $"{n} {P(Survey.Median(s.FirstRuns.Where(r => r.BossArrival[b] is not null).Select(r => r.BossArrival[b]!.Value)))}")));
             Console.WriteLine("typical, exchanges per ordinary battle by band: " + string.Join(" ", s.ExchangesByBand().Select(v => F(v))));
             Console.WriteLine("typical, hero entering each band (median level/attack/defence/hpMax): " + string.Join("  ", Enumerable.Range(0, 10).Select(b =>
             {
@@ -99,10 +99,10 @@ public static class Report
             Range("typical: traps cause <=30% of deaths", ty.TrapShare, 0, 0.30);
             var top = ty.CauseShares().FirstOrDefault();
             lines.Add(new Line("typical: no single cause >20% of deaths", $"{top.Key} {P(top.Value)}", top.Value <= 0.20));
-            for (int b = 0; b < Play.BossNames.Length; b++)
+            for (int b = 0; b < Play.BossCount; b++)
             {
                 var (met, killed) = ty.BossKill(b);
-                lines.Add(new Line($"typical: {Play.BossNames[b]} kills 5-25% of those who meet it", $"{P(killed)} of {met}", met > 0 && killed >= 0.05 && killed <= 0.25));
+                lines.Add(new Line($"typical: {ty.BossNames[b]} kills 5-25% of those who meet it", $"{P(killed)} of {met}", met > 0 && killed >= 0.05 && killed <= 0.25));
             }
             var bands = ty.DeathsByBand();
             int worst = Array.IndexOf(bands, bands.Max());

@@ -7,8 +7,12 @@ namespace Balance;
 public sealed class Survey
 {
     public required Model Model;
+    public required Catalogue Catalogue;
     public required CampaignResult[] Campaigns;
     public required TimeSpan Elapsed;
+
+    /// <summary>The bosses of the surveyed catalogue, in the order they are met.</summary>
+    public string[] BossNames => Play.BossNamesOf(Catalogue);
 
     public IEnumerable<RunResult> FirstRuns => Campaigns.Select(c => c.Runs[0]);
 
@@ -21,7 +25,7 @@ public sealed class Survey
         var clock = Stopwatch.StartNew();
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads },
             i => results[i] = Play.Campaign(catalogue, model, SeedOf(baseSeed, i), maxRuns, record: false));
-        return new Survey { Model = model, Campaigns = results, Elapsed = clock.Elapsed };
+        return new Survey { Model = model, Catalogue = catalogue, Campaigns = results, Elapsed = clock.Elapsed };
     }
 
     public double FirstClearRate => FirstRuns.Average(r => r.Cleared ? 1.0 : 0.0);
@@ -54,7 +58,8 @@ public sealed class Survey
         {
             return (0, 0);
         }
-        return (met.Count, met.Average(r => !r.Cleared && r.Cause == Play.BossNames[boss] ? 1.0 : 0.0));
+        string name = BossNames[boss];
+        return (met.Count, met.Average(r => !r.Cleared && r.Cause == name ? 1.0 : 0.0));
     }
 
     public double[] DeathsByBand()

@@ -1,6 +1,6 @@
 # Shapes the numbers of enemies.json and items.json from the landed catalogue and a handful of
 # design knobs (below); tools/Balance then measures the result. Move lists, names and every other
-# field are kept as they are.
+# field are kept as they are; encounters.json (who is met where) is read for the depth bands and copied.
 #   python3 tools/Balance/shape.py tools/Balance/baseline OUT_DIR [KNOB=VALUE ...]
 import json, sys, math
 K = dict(
@@ -23,20 +23,16 @@ for a in sys.argv[3:]:
 src, out = sys.argv[1], sys.argv[2]
 E=json.load(open(src+'/enemies.json'))
 I=json.load(open(src+'/items.json'))
-tables = {
- 'Human':[(940,'デーモンロード'),(850,'デュラハン'),(760,'リッチ'),(660,'サイクロプス'),(560,'ジャイアント'),(490,'ドラコニアン'),(420,'オーガ'),(300,'がいこつ戦士'),(200,'トロール'),(100,'スケルトン'),(0,'ゴブリン')],
- 'Amorphous':[(940,'リーパー'),(860,'ミセトゾア'),(780,'マンブロブ'),(700,'カルキュルスル'),(620,'ウィスプ'),(550,'イルヘッド'),(490,'ウーズ'),(430,'スカルフライ'),(370,'ブロブ'),(270,'ジェル'),(170,'ガスクラウド'),(0,'スライム')],
- 'Creature':[(910,'ワーム'),(820,'アイスゴーレム'),(730,'ガーゴイル'),(640,'ゴーレム'),(550,'サーペント'),(380,'サラマンダー'),(260,'オオグモ'),(160,'オオカミ'),(60,'コブラ'),(0,'コウモリ')],
- 'Monster':[(950,'ミノタウロス'),(860,'ブレインサッカー'),(770,'ブリーブ'),(680,'インプ'),(590,'ボーンメイジ'),(500,'キメラ'),(420,'リザードマン'),(340,'オオガエル'),(260,'オオトカゲ'),(180,'ホブゴブリン'),(70,'オーク'),(0,'ゾンビ')],
-}
+# Who is met where comes from the catalogue's own encounters file: each enemy is aimed at its depth band.
+C=json.load(open(src+'/encounters.json'))
 depth={}
-for k,rows in tables.items():
-    hi=1000
-    for lo,n in rows:
-        depth[n]=(lo+1,hi); hi=lo
-depth['ミミック']=(80,300); depth['ミミックLv2']=(301,600); depth['ミミックLv3']=(601,900)
-bosses=['マミー','ホップアイ','リザードロード','ドラゴンパピー','ドラゴン']
-for i,b in enumerate(bosses): depth[b]=((i+1)*200,(i+1)*200)
+for row in C['encounters']+C['mimics']:
+    depth[row['enemyName']]=(row['from'],row['to'])
+lo,hi=C['mimicChests']['from'],C['mimicChests']['to']
+for row in C['mimics']:
+    n=row['enemyName']; depth[n]=(max(depth[n][0],lo),min(depth[n][1],hi))
+bosses=[b['enemyName'] for b in C['bosses']]
+for b in C['bosses']: depth[b['enemyName']]=(b['depth'],b['depth'])
 def hero(d):
     L=1+d/K['LVL']; hp=50+10*(L-1)
     return hp, K['ATK0']+K['ATKS']*d, K['DEF0']+K['DEFS']*d, L
@@ -48,7 +44,7 @@ for e in E['enemies']:
     strikable=sum(1 for c in pat if 0<=c<=19)/12
     if n in bosses:
         i=bosses.index(n); w=K['BOSSW'][i]; ex=K['BOSSEX'][i]
-    elif n.startswith('ミミック'):
+    elif any(m['enemyName']==n for m in C['mimics']):
         w=K['MIMW']; ex=K['EX']+0.7
     else:
         w=W(d); ex=K['EX']
@@ -74,3 +70,5 @@ def dump(obj,key,path):
         f.write(',\n'.join('    '+json.dumps(x,ensure_ascii=False,separators=(', ',': ')) for x in obj[key]))
         f.write('\n  ]\n}\n')
 dump(E,'enemies',out+'/enemies.json'); dump(I,'items',out+'/items.json')
+import shutil
+shutil.copyfile(src+'/encounters.json',out+'/encounters.json')

@@ -39,7 +39,7 @@ public sealed partial class GameControl
     {
         Halt();
         branchType[0] = TurnKind.Chest;
-        database.openedChest += 1;
+        database.openedChest = Database.AddCapped(database.openedChest, 1);
         Say("宝箱の中身は");
         ShowPicture(Pictures.OpenChest);
         seOpen.Play();
@@ -80,7 +80,7 @@ public sealed partial class GameControl
         Halt();
         branchType[0] = TurnKind.LockedChest;
         database.keyNum -= 1;
-        database.openedChest += 1;
+        database.openedChest = Database.AddCapped(database.openedChest, 1);
         seOpen.Play();
         flashCtrl.FlashSwitch(FlashCode.Yellow);
         ShowPicture(Pictures.OpenChest);
@@ -126,7 +126,7 @@ public sealed partial class GameControl
     private void FoundKey()
     {
         Append("鍵だった");
-        database.keyNum += 1;
+        database.keyNum = Database.AddCapped(database.keyNum, 1);
     }
 
     private void GiveOrKey(int id)
@@ -184,9 +184,7 @@ public sealed partial class GameControl
         seHit02.Play();
         TextRed();
         Say("宝箱はミミックだった\r\n");
-        int depth = database.progress;
-        string name = depth <= 300 ? "ミミック" : depth <= 600 ? "ミミックLv2" : "ミミックLv3";
-        enemy = database.GetEnemy(name)!;
+        enemy = database.GetEnemy(database.encounters.MimicAt(database.progress))!;
         int bite = database.hpMax / 9;
         hp -= bite;
         Append(Num(bite) + "のダメージを受けた\r\n");

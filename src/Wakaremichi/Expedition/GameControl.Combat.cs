@@ -6,22 +6,6 @@ namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
 {
-    // The rows of the table: who is met behind a figure, a stirring, a sound, a groan.
-    private const int FigureRow = 0, StirringRow = 1, SoundRow = 2, GroanRow = 3;
-
-    /// <summary>Who is met behind each kind of passage: the first row whose depth the hero is past.</summary>
-    private static readonly (int Deeper, string Name)[][] EncounterTable =
-    [
-        [(940, "デーモンロード"), (850, "デュラハン"), (760, "リッチ"), (660, "サイクロプス"), (560, "ジャイアント"), (490, "ドラコニアン"),
-         (420, "オーガ"), (300, "がいこつ戦士"), (200, "トロール"), (100, "スケルトン"), (int.MinValue, "ゴブリン")],
-        [(940, "リーパー"), (860, "ミセトゾア"), (780, "マンブロブ"), (700, "カルキュルスル"), (620, "ウィスプ"), (550, "イルヘッド"),
-         (490, "ウーズ"), (430, "スカルフライ"), (370, "ブロブ"), (270, "ジェル"), (170, "ガスクラウド"), (int.MinValue, "スライム")],
-        [(910, "ワーム"), (820, "アイスゴーレム"), (730, "ガーゴイル"), (640, "ゴーレム"), (550, "サーペント"), (380, "サラマンダー"),
-         (260, "オオグモ"), (160, "オオカミ"), (60, "コブラ"), (int.MinValue, "コウモリ")],
-        [(950, "ミノタウロス"), (860, "ブレインサッカー"), (770, "ブリーブ"), (680, "インプ"), (590, "ボーンメイジ"), (500, "キメラ"),
-         (420, "リザードマン"), (340, "オオガエル"), (260, "オオトカゲ"), (180, "ホブゴブリン"), (70, "オーク"), (int.MinValue, "ゾンビ")],
-    ];
-
     // By move code, 0 to 20.
     private static readonly string[] Announcements =
     [
@@ -33,23 +17,11 @@ public sealed partial class GameControl
 
     private static readonly Vector3 PunchAmount = new(1.1f, 1.1f, 0);
 
-    internal static string EncounterName(int type, int depth)
-    {
-        var rows = EncounterTable[type];
-        foreach (var (deeper, name) in rows)
-        {
-            if (depth > deeper)
-            {
-                return name;
-            }
-        }
-        return rows[^1].Name;
-    }
-
-    private void EncountEnemy(int type)
+    /// <summary>Meets the enemy of the catalogue's encounter bands for this kind of passage at the current depth.</summary>
+    private void EncountEnemy(Enemy.KindOfEnemy kind)
     {
         Halt();
-        enemy = database.GetEnemy(EncounterName(type, database.progress))!;
+        enemy = database.GetEnemy(database.encounters.OrdinaryAt(kind, database.progress))!;
         seEncount.Play();
         ShowPicture(enemy.GetSprite());
         Append(enemy.GetEnemyName() + "と出会った\r\n");
@@ -244,9 +216,9 @@ public sealed partial class GameControl
         SetStep(TurnStep.Done);
         database.AddExp(foe.GetExp());
         Append(Num(foe.GetExp()) + "経験値を得た\r\n");
-        database.gold += foe.GetDropGold();
-        database.totalGold += foe.GetDropGold();
-        database.killedEnemy += 1;
+        database.gold = Database.AddCapped(database.gold, foe.GetDropGold());
+        database.totalGold = Database.AddCapped(database.totalGold, foe.GetDropGold());
+        database.killedEnemy = Database.AddCapped(database.killedEnemy, 1);
         Append(Num(foe.GetDropGold()) + "Goldを得た\r\n");
         battleTurn = 0;
     }

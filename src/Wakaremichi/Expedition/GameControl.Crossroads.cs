@@ -1,3 +1,5 @@
+using Wakaremichi.Record;
+
 namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
@@ -22,7 +24,7 @@ public sealed partial class GameControl
         enemyPicture.Color = Engine.Rgba.White;
         enemySprite.Scale = UnitScale;
         database.progress += 1;
-        database.totalProgress += 1;
+        database.totalProgress = Database.AddCapped(database.totalProgress, 1);
         do
         {
             leftBranch = Random.Range(HintCode.Nothing, HintCode.Groan + 1);
@@ -56,17 +58,17 @@ public sealed partial class GameControl
                 }
                 break;
             case HintCode.Light: LightBranch(); break;
-            case HintCode.Stirring: EncountEnemy(StirringRow); break;
+            case HintCode.Stirring: EncountEnemy(Enemy.KindOfEnemy.Amorphous); break;
             case HintCode.Figure: HumanBranch(); break;
             case HintCode.Sound: SoundBranch(); break;
-            case HintCode.Groan: EncountEnemy(GroanRow); break;
+            case HintCode.Groan: EncountEnemy(Enemy.KindOfEnemy.Monster); break;
         }
     }
 
     private void NothingBranch()
     {
-        int depth = database.progress;
-        if (depth >= 80 && depth <= 900 && Random.Range(1, 3) == 2)
+        // Where the catalogue hides mimics, half of the left "なにもない" passages hold one.
+        if (database.encounters.MimicChestsAt(database.progress) && Random.Range(1, 3) == 2)
         {
             Mimic();
             return;
@@ -94,7 +96,7 @@ public sealed partial class GameControl
             case 1 or 2 or 3: IceTrap(); break;
             case 4 or 5: HealSpring(); break;
             case 6 or 7: GoldSpring(); break;
-            default: EncountEnemy(SoundRow); break;
+            default: EncountEnemy(Enemy.KindOfEnemy.Creature); break;
         }
     }
 
@@ -107,7 +109,7 @@ public sealed partial class GameControl
             case 6: Adventurer(); break;
             case 7: Adventurer2(); break;
             case 8: Robber(); break;
-            default: EncountEnemy(FigureRow); break;
+            default: EncountEnemy(Enemy.KindOfEnemy.Human); break;
         }
     }
 }

@@ -78,27 +78,28 @@ public sealed partial class GameControl
     private void StoryTriggers()
     {
         int depth = database.progress;
-        if (depth == 200 && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        var at = database.encounters;
+        if (depth == at.MidBossDepth(0) && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             FirstBossEvent(0);
         }
-        if (depth == 400 && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        if (depth == at.MidBossDepth(1) && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             SecondBossEvent(0);
         }
-        if (depth == 600 && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        if (depth == at.MidBossDepth(2) && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             ThirdBossEvent(0);
         }
-        if (depth == 800 && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        if (depth == at.MidBossDepth(3) && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             FourthBossEvent(0);
         }
-        if (depth == 1000 && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        if (depth == at.FinalBoss.Depth && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {
             BossEvent(0);
         }
-        if (depth == 1001 && Step == TurnStep.Done)
+        if (depth == at.ClearDepth && Step == TurnStep.Done)
         {
             KilledBossEvent(0);
         }

@@ -1,3 +1,4 @@
+using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
@@ -31,18 +32,19 @@ public sealed partial class GameControl
     /// <summary>Tip 10 is worded a little differently when the king is asked for more.</summary>
     private const string KingTip10More = "勇者よ！\r\n間違えずに敵に10回連続でダメージを与えると会心の一撃が決まるぞ";
 
-    private sealed record MidBoss(int Kind, string Enemy, string SecondLine, string Question,
+    // Who each mid-boss is and where he stands are the catalogue's (its bosses, in this order); what he asks is the story's.
+    private sealed record MidBoss(int Kind, string SecondLine, string Question,
         string LeftAnswer, string LeftReply, int LeftDelta, string RightAnswer, string RightReply, int RightDelta);
 
     private static readonly MidBoss[] MidBosses =
     [
-        new(TurnKind.FirstBoss, "マミー", "は質問をしてきた\r\n", "お前は何故魔物を倒すのだ？\r\n",
+        new(TurnKind.FirstBoss, "は質問をしてきた\r\n", "お前は何故魔物を倒すのだ？\r\n",
             "富や名声のため", "なるほど私の宝が目的か！\r\n", -1, "正義のため", "ならば戦うとしよう！\r\n", +1),
-        new(TurnKind.SecondBoss, "ホップアイ", "は質問をしてきた\r\n", "おまえはなんのためにダンジョンにきたのか？\r\n",
+        new(TurnKind.SecondBoss, "は質問をしてきた\r\n", "おまえはなんのためにダンジョンにきたのか？\r\n",
             "ひまつぶし", "ならば相手をしてやろう！\r\n", +1, "命令だから", "ならば戦うしかない！\r\n", -1),
-        new(TurnKind.ThirdBoss, "リザードロード", "は質問をしてきた\r\n", "おまえが欲しいものはなんだ？\r\n",
+        new(TurnKind.ThirdBoss, "は質問をしてきた\r\n", "おまえが欲しいものはなんだ？\r\n",
             "力", "ならば力比べだ！\r\n", -1, "平和", "ならば私に勝つしかあるまい！\r\n", +1),
-        new(TurnKind.FourthBoss, "ドラゴンパピー", "はケガをしている\r\n", "ケガが治るまで待ってくれないか\r\n",
+        new(TurnKind.FourthBoss, "はケガをしている\r\n", "ケガが治るまで待ってくれないか\r\n",
             "倒す", "仕方ない、戦おう！\r\n", -1, "待つ", "・・・\r\n正々堂々勝負しよう！\r\n", +1),
     ];
 
@@ -74,21 +76,22 @@ public sealed partial class GameControl
         needTapGo = true;
     }
 
-    private void FirstBossEvent(int tmp) => MidBossEvent(MidBosses[0], tmp);
+    private void FirstBossEvent(int tmp) => MidBossEvent(0, tmp);
 
-    private void SecondBossEvent(int tmp) => MidBossEvent(MidBosses[1], tmp);
+    private void SecondBossEvent(int tmp) => MidBossEvent(1, tmp);
 
-    private void ThirdBossEvent(int tmp) => MidBossEvent(MidBosses[2], tmp);
+    private void ThirdBossEvent(int tmp) => MidBossEvent(2, tmp);
 
-    private void FourthBossEvent(int tmp) => MidBossEvent(MidBosses[3], tmp);
+    private void FourthBossEvent(int tmp) => MidBossEvent(3, tmp);
 
-    private void MidBossEvent(MidBoss boss, int tmp)
+    private void MidBossEvent(int which, int tmp)
     {
+        var boss = MidBosses[which];
         branchType[0] = boss.Kind;
         switch (tmp)
         {
             case 0:
-                enemy = database.GetEnemy(boss.Enemy)!;
+                enemy = database.GetEnemy(database.encounters.MidBosses[which].EnemyName)!;
                 ShowPicture(enemy.GetSprite());
                 seEncount.Play();
                 Say(enemy.GetEnemyName() + "と出会った\r\n");
@@ -132,7 +135,7 @@ public sealed partial class GameControl
                 needTapGo = true;
                 break;
             case 1:
-                enemy = database.GetEnemy("ドラゴン")!;
+                enemy = database.GetEnemy(database.encounters.FinalBoss.EnemyName)!;
                 Halt();
                 seEncount.Play();
                 ShowPicture(enemy.GetSprite());
@@ -156,7 +159,7 @@ public sealed partial class GameControl
                 Halt();
                 SetState(TurnKind.AfterFinalBoss, TurnStep.Found);
                 needTapGo = true;
-                database.clearCount += 1;
+                database.clearCount = Database.AddCapped(database.clearCount, 1);
                 break;
             case 1:
                 if (Epilogue(karma) is { } line)

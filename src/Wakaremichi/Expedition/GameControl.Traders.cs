@@ -162,7 +162,7 @@ public sealed partial class GameControl
         }
         else
         {
-            database.gold += price;
+            database.gold = Database.AddCapped(database.gold, price);
             database.keyNum -= 1;
             Say("鍵を一つ" + Num(price) + "Goldで売った\r\n");
         }
@@ -184,7 +184,7 @@ public sealed partial class GameControl
         else if (database.gold > price)
         {
             database.gold -= price;
-            database.keyNum += 1;
+            database.keyNum = Database.AddCapped(database.keyNum, 1);
             Say("鍵を一つ" + Num(price) + "Goldで買った\r\n");
         }
         else
@@ -225,7 +225,7 @@ public sealed partial class GameControl
             int gold = database.gold;
             int taken = gold >= 9 ? gold / 10 * 8 : gold;
             database.gold = Math.Max(0, gold - taken);
-            stolenGold += taken;
+            stolenGold = Database.AddCapped(stolenGold, taken);
             Append(Num(taken) + "Gold失った");
         }
         needTapGo = true;

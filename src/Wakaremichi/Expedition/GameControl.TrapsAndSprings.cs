@@ -1,3 +1,4 @@
+using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
@@ -109,8 +110,8 @@ public sealed partial class GameControl
         seSpring.Play();
         flashCtrl.FlashSwitch(FlashCode.Yellow);
         int amount = database.GetLevel() * 10;
-        database.gold += amount;
-        database.totalGold += amount;
+        database.gold = Database.AddCapped(database.gold, amount);
+        database.totalGold = Database.AddCapped(database.totalGold, amount);
         Append(Num(amount) + "Gold手に入れた\r\n");
         OneStepDone(TurnKind.TrapOrSpring);
     }

@@ -171,10 +171,16 @@ public sealed partial class GameControl : Behaviour
     private void RepairLoadedRun()
     {
         // No hit points left is a state the game plays on from: the hero dies on the first frame.
+        // Far below nothing, a blow could wrap the number round to plenty: that is nothing too.
         if (hp > database.hpMax)
         {
             World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is above the maximum {database.hpMax}; using {database.hpMax}");
             hp = database.hpMax;
+        }
+        else if (hp < -Database.MaxCount)
+        {
+            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is below {-Database.MaxCount}; using 0");
+            hp = 0;
         }
         if (branchType[0] != TurnKind.King && branchType[1] != TurnStep.Done && !ResumableSteps.Contains((branchType[0], branchType[1])))
         {
@@ -190,6 +196,11 @@ public sealed partial class GameControl : Behaviour
         {
             World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is below 0; using 0");
             stolenGold = 0;
+        }
+        else if (stolenGold > Database.MaxCount)
+        {
+            World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is above {Database.MaxCount}; using {Database.MaxCount}");
+            stolenGold = Database.MaxCount;
         }
     }
 

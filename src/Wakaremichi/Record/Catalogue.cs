@@ -19,36 +19,39 @@ public sealed class CatalogueException : Exception
 }
 
 /// <summary>
-/// The two catalogues, parsed once from the text of assets/data and checked before anything else
-/// happens. The host reads the files (Hosting/CatalogueFiles); the game only ever sees their text.
+/// The catalogue: a folder of three files (items, enemies, and who is met where), parsed once from
+/// their text and checked before anything else happens. The shipped one is assets/data. The host
+/// reads the files (Hosting/CatalogueFiles); the game only ever sees their text.
 /// </summary>
 public sealed class Catalogue
 {
-    public const string ItemsFile = "data/items.json";
-    public const string EnemiesFile = "data/enemies.json";
+    /// <summary>The shipped catalogue's folder, under the assets folder.</summary>
+    public const string DefaultFolder = "data";
 
-    /// <summary>Every enemy the game looks up by name.</summary>
-    public static readonly string[] RequiredEnemyNames =
-    [
-        "ゴブリン", "スケルトン", "トロール", "がいこつ戦士", "オーガ", "ドラコニアン", "ジャイアント", "サイクロプス", "リッチ", "デュラハン", "デーモンロード",
-        "スライム", "ガスクラウド", "ジェル", "ブロブ", "スカルフライ", "ウーズ", "イルヘッド", "ウィスプ", "カルキュルスル", "マンブロブ", "ミセトゾア", "リーパー",
-        "コウモリ", "コブラ", "オオカミ", "オオグモ", "サラマンダー", "サーペント", "ゴーレム", "ガーゴイル", "アイスゴーレム", "ワーム",
-        "ゾンビ", "オーク", "ホブゴブリン", "オオトカゲ", "オオガエル", "リザードマン", "キメラ", "ボーンメイジ", "インプ", "ブリーブ", "ブレインサッカー", "ミノタウロス",
-        "ミミック", "ミミックLv2", "ミミックLv3",
-        "マミー", "ホップアイ", "リザードロード", "ドラゴンパピー", "ドラゴン",
-    ];
+    public const string ItemsName = "items.json";
+    public const string EnemiesName = "enemies.json";
+    public const string EncountersName = "encounters.json";
+
+    /// <summary>The files of a catalogue folder, in the order they are read and checked.</summary>
+    public static readonly string[] FileNames = [ItemsName, EnemiesName, EncountersName];
+
+    public const string ItemsFile = DefaultFolder + "/" + ItemsName;
+    public const string EnemiesFile = DefaultFolder + "/" + EnemiesName;
+    public const string EncountersFile = DefaultFolder + "/" + EncountersName;
 
     public const string FireRingName = "ほのおの指輪";
     public const string IceRingName = "こおりの指輪";
 
-    public Catalogue(ItemDataBase items, EnemyDataBase enemies)
+    public Catalogue(ItemDataBase items, EnemyDataBase enemies, Encounters encounters)
     {
         Items = items;
         Enemies = enemies;
+        Encounters = encounters;
     }
 
     public ItemDataBase Items { get; }
     public EnemyDataBase Enemies { get; }
+    public Encounters Encounters { get; }
 
     public static Item.KindOfItem KindForId(int id) => id switch
     {
@@ -75,12 +78,31 @@ public sealed class Catalogue
 
     private static readonly string[] ItemFields = ["id", "key", "kindOfItem", "icon", "itemName", "itemPower", "itemValue", "information"];
     private static readonly string[] EnemyFields = ["kindOfEnemy", "sprite", "enemyName", "hp", "attack", "defense", "exp", "dropGold", "actionPattern"];
+    private static readonly string[] EncountersFields = ["encounters", "mimicChests", "mimics", "bosses"];
+    private static readonly string[] EncounterFields = ["kind", "from", "to", "enemyName"];
+    private static readonly string[] MimicFields = ["from", "to", "enemyName"];
+    private static readonly string[] DepthsFields = ["from", "to"];
+    private static readonly string[] BossFields = ["depth", "enemyName"];
 
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    /// <summary>Both catalogues from the text of <see cref="ItemsFile"/> and <see cref="EnemiesFile"/>.</summary>
-    public static Catalogue Parse(string itemsText, string enemiesText) =>
-        new(ParseItems(itemsText, ItemsFile), ParseEnemies(enemiesText, EnemiesFile));
+    /// <summary>
+    /// A catalogue folder: <paramref name="read"/> gives the text of one of its <see cref="FileNames"/>
+    /// and is asked for them in that order, each only once the one before has passed;
+    /// <paramref name="shownFolder"/> is how the messages name the folder.
+    /// </summary>
+    public static Catalogue Parse(Func<string, string> read, string shownFolder)
+    {
+        string In(string name) => shownFolder + "/" + name;
+        var items = ParseItems(read(ItemsName), In(ItemsName));
+        var enemies = ParseEnemies(read(EnemiesName), In(EnemiesName));
+        var encounters = ParseEncounters(read(EncountersName), In(EncountersName), enemies, In(EnemiesName));
+        return new(items, enemies, encounters);
+    }
+
+    /// <summary>The shipped folder's three files from their text.</summary>
+    public static Catalogue Parse(string itemsText, string enemiesText, string encountersText) =>
+        Parse(name => name switch { ItemsName => itemsText, EnemiesName => enemiesText, _ => encountersText }, DefaultFolder);
 
     public static ItemDataBase ParseItems(string text, string shownName)
     {
@@ -212,14 +234,132 @@ public sealed class Catalogue
             db.enemyLists.Add(enemy);
             index++;
         }
-        foreach (var required in RequiredEnemyNames)
-        {
-            if (!seen.Contains(required))
-            {
-                throw new CatalogueException($"{shownName}: the enemy \"{required}\" is missing");
-            }
-        }
         return db;
+    }
+
+    public static Encounters ParseEncounters(string text, string shownName, EnemyDataBase enemies, string enemiesShown)
+    {
+        using var doc = ParseJson(text, shownName);
+        return CheckEncounters(doc.RootElement, shownName, enemies, enemiesShown);
+    }
+
+    /// <summary>
+    /// Who is met where, from its parsed document: every name an enemy of <paramref name="enemies"/>,
+    /// the bands of each kind and of the mimics covering depths 1 to <see cref="Encounters.Bottom"/>
+    /// once each, the bosses at rising depths with the final one at the bottom. The first fault found
+    /// is thrown, naming the file, the entry and the field.
+    /// </summary>
+    public static Encounters CheckEncounters(JsonElement root, string shownName, EnemyDataBase enemies, string enemiesShown)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new CatalogueException($"{shownName}: expected an object with the fields {string.Join(", ", EncountersFields)}");
+        }
+        Fields(root, EncountersFields, shownName);
+        var names = new HashSet<string>(enemies.enemyLists.Select(e => e.enemyName), StringComparer.Ordinal);
+        string EnemyOf(JsonElement e, string where)
+        {
+            string name = Str(e, "enemyName", where);
+            return names.Contains(name) ? name : throw new CatalogueException($"{where}: \"enemyName\" \"{name}\" is not an enemy of {enemiesShown}");
+        }
+
+        var kinds = Enum.GetValues<Enemy.KindOfEnemy>();
+        var ordinary = kinds.Select(_ => new List<(Encounters.Band Band, string Where)>()).ToArray();
+        int index = 0;
+        foreach (var e in Array(root, "encounters", shownName).EnumerateArray())
+        {
+            string where = Entry(shownName, "encounter", index++, e, "enemyName");
+            Fields(e, EncounterFields, where);
+            var kind = EnemyKind(Str(e, "kind", where), where, "kind");
+            ordinary[(int)kind].Add((DepthBand(e, where, EnemyOf(e, where)), where));
+        }
+        var bands = new Encounters.Band[kinds.Length][];
+        foreach (var kind in kinds)
+        {
+            bands[(int)kind] = Cover(ordinary[(int)kind], $"{shownName}: \"encounters\" of kind {kind}", $"a {kind} enemy");
+        }
+
+        var depths = root.GetProperty("mimicChests");
+        Fields(depths, DepthsFields, $"{shownName}: \"mimicChests\"");
+        var window = DepthBand(depths, $"{shownName}: \"mimicChests\"", "");
+
+        var mimicRows = new List<(Encounters.Band Band, string Where)>();
+        index = 0;
+        foreach (var e in Array(root, "mimics", shownName).EnumerateArray())
+        {
+            string where = Entry(shownName, "mimic", index++, e, "enemyName");
+            Fields(e, MimicFields, where);
+            mimicRows.Add((DepthBand(e, where, EnemyOf(e, where)), where));
+        }
+        var mimics = Cover(mimicRows, $"{shownName}: \"mimics\"", "a mimic");
+
+        var bossList = Array(root, "bosses", shownName);
+        if (bossList.GetArrayLength() != Encounters.MidBossCount + 1)
+        {
+            throw new CatalogueException(
+                $"{shownName}: \"bosses\" must hold the {Encounters.MidBossCount} mid-bosses in the order they are met and then the final boss, {Encounters.MidBossCount + 1} entries; it holds {bossList.GetArrayLength()}");
+        }
+        var bosses = new List<Encounters.Boss>();
+        index = 0;
+        foreach (var e in bossList.EnumerateArray())
+        {
+            string where = Entry(shownName, "boss", index, e, "enemyName");
+            Fields(e, BossFields, where);
+            bool final = index == Encounters.MidBossCount;
+            int depth = Int(e, "depth", 1, Encounters.Bottom, where);
+            if (final && depth != Encounters.Bottom)
+            {
+                throw new CatalogueException($"{where}: \"depth\" is {depth}; the final boss (the last entry) stands at the bottom, {Encounters.Bottom}");
+            }
+            if (index > 0 && depth <= bosses[^1].Depth)
+            {
+                throw new CatalogueException($"{where}: \"depth\" {depth} must be deeper than boss {index - 1}'s {bosses[^1].Depth}");
+            }
+            bosses.Add(new Encounters.Boss(depth, EnemyOf(e, where)));
+            index++;
+        }
+        return new Encounters(bands, mimics, window.From, window.To, [.. bosses.Take(Encounters.MidBossCount)], bosses[^1]);
+    }
+
+    private static Encounters.Band DepthBand(JsonElement e, string where, string name)
+    {
+        int from = Int(e, "from", 1, Encounters.Bottom, where);
+        int to = Int(e, "to", 1, Encounters.Bottom, where);
+        if (to < from)
+        {
+            throw new CatalogueException($"{where}: \"to\" {to} is less than \"from\" {from}");
+        }
+        return new Encounters.Band(from, to, name);
+    }
+
+    /// <summary>The bands from the entrance down, when they cover depths 1 to the bottom once each.</summary>
+    private static Encounters.Band[] Cover(List<(Encounters.Band Band, string Where)> rows, string list, string who)
+    {
+        if (rows.Count == 0)
+        {
+            throw new CatalogueException($"{list}: none listed, so depths 1 to {Encounters.Bottom} are without {who}");
+        }
+        var sorted = rows.OrderBy(r => r.Band.From).ToList();
+        int covered = 0;
+        string? before = null;
+        foreach (var (band, where) in sorted)
+        {
+            if (band.From <= covered)
+            {
+                throw new CatalogueException($"{where}: \"from\" {band.From} overlaps {before}, which reaches {covered}");
+            }
+            if (band.From > covered + 1)
+            {
+                throw new CatalogueException($"{where}: \"from\" {band.From} leaves depths {covered + 1} to {band.From - 1} without {who}");
+            }
+            covered = band.To;
+            before = where[(where.IndexOf(": ", StringComparison.Ordinal) + 2)..];
+        }
+        if (covered < Encounters.Bottom)
+        {
+            throw new CatalogueException($"{sorted[^1].Where}: \"to\" {covered} leaves depths {covered + 1} to {Encounters.Bottom} without {who}");
+        }
+        return [.. sorted.Select(r => r.Band)];
     }
 
     private static JsonDocument ParseJson(string json, string shownName)
@@ -321,8 +461,8 @@ public sealed class Catalogue
             ? k
             : throw new CatalogueException($"{where}: kindOfItem \"{s}\" is not one of Weapon, Armour, Ring, Potion, Other");
 
-    private static Enemy.KindOfEnemy EnemyKind(string s, string where) =>
+    private static Enemy.KindOfEnemy EnemyKind(string s, string where, string field = "kindOfEnemy") =>
         Enum.TryParse<Enemy.KindOfEnemy>(s, ignoreCase: false, out var k) && Enum.IsDefined(k) && !int.TryParse(s, out _)
             ? k
-            : throw new CatalogueException($"{where}: kindOfEnemy \"{s}\" is not one of Human, Amorphous, Creature, Monster");
+            : throw new CatalogueException($"{where}: {field} \"{s}\" is not one of Human, Amorphous, Creature, Monster");
 }

@@ -29,14 +29,14 @@ public sealed partial class Database
     {
         var s = Store;
         DropUnknownKeys(s);
-        level = AtLeast(KEY_LV, s.GetInt(KEY_LV, 1), 1);
-        hpMax = AtLeast(KEY_HPMAX, s.GetInt(KEY_HPMAX, START_HP), START_HP);
-        attack = AtLeast(KEY_ATK, s.GetInt(KEY_ATK, ATK_MIN), ATK_MIN);
-        defense = AtLeast(KEY_DEF, s.GetInt(KEY_DEF, DEF_MIN), DEF_MIN);
-        exp = AtLeast(KEY_EXP, s.GetInt(KEY_EXP, 0), 0);
-        nextLv = AtLeast(KEY_NLV, s.GetInt(KEY_NLV, 100), 1, level == 1 ? 100 : (10 * level) + 80);
-        gold = AtLeast(KEY_GOLD, s.GetInt(KEY_GOLD, 0), 0);
-        keyNum = AtLeast(KEY_KEYNUM, s.GetInt(KEY_KEYNUM, 0), 0);
+        level = Within(KEY_LV, s.GetInt(KEY_LV, 1), 1, MaxLevel);
+        hpMax = Within(KEY_HPMAX, s.GetInt(KEY_HPMAX, START_HP), START_HP, MaxHpMax);
+        attack = Within(KEY_ATK, s.GetInt(KEY_ATK, ATK_MIN), ATK_MIN, MaxAttack);
+        defense = Within(KEY_DEF, s.GetInt(KEY_DEF, DEF_MIN), DEF_MIN, MaxDefense);
+        exp = Within(KEY_EXP, s.GetInt(KEY_EXP, 0), 0, MaxCount);
+        nextLv = Within(KEY_NLV, s.GetInt(KEY_NLV, 100), 1, MaxNextLv, level == 1 ? 100 : (10 * level) + 80);
+        gold = Within(KEY_GOLD, s.GetInt(KEY_GOLD, 0), 0, MaxCount);
+        keyNum = Within(KEY_KEYNUM, s.GetInt(KEY_KEYNUM, 0), 0, MaxCount);
         progress = SafeProgress(s.GetInt(KEY_PROGRESS, 0));
         weaponId = SafeId(KEY_WEAPON, s.GetInt(KEY_WEAPON, 0), Item.KindOfItem.Weapon);
         armorId = SafeId(KEY_ARMOR, s.GetInt(KEY_ARMOR, 0), Item.KindOfItem.Armour);
@@ -50,7 +50,7 @@ public sealed partial class Database
 
         for (int id = 0; id < ItemCount; id++)
         {
-            AddItem(id, AtLeast(KEY_ITEM[id], s.GetInt(KEY_ITEM[id], 0), 0));
+            AddItem(id, Within(KEY_ITEM[id], s.GetInt(KEY_ITEM[id], 0), 0, MaxCount));
         }
         if (consumItemId != 0 && HowManyItem(consumItemId) <= 0)
         {
@@ -59,25 +59,28 @@ public sealed partial class Database
             consumItemId = 0;
         }
 
-        highProgress = AtLeast(KEY_HIGHPROGRESS, s.GetInt(KEY_HIGHPROGRESS, 0), 0);
-        totalProgress = AtLeast(KEY_TOTALPROGRESS, s.GetInt(KEY_TOTALPROGRESS, 0), 0);
-        highLevel = AtLeast(KEY_HIGHLEVEL, s.GetInt(KEY_HIGHLEVEL, 0), 0);
-        highGold = AtLeast(KEY_HIGHGOLD, s.GetInt(KEY_HIGHGOLD, 0), 0);
-        totalGold = AtLeast(KEY_TOTALGOLD, s.GetInt(KEY_TOTALGOLD, 0), 0);
-        killedEnemy = AtLeast(KEY_KILLEDENEMY, s.GetInt(KEY_KILLEDENEMY, 0), 0);
-        openedChest = AtLeast(KEY_OPENEDCHEST, s.GetInt(KEY_OPENEDCHEST, 0), 0);
-        deadCount = AtLeast(KEY_DEADCOUNT, s.GetInt(KEY_DEADCOUNT, 0), 0);
-        clearCount = AtLeast(KEY_CLEARCOUNT, s.GetInt(KEY_CLEARCOUNT, 0), 0);
+        highProgress = Within(KEY_HIGHPROGRESS, s.GetInt(KEY_HIGHPROGRESS, 0), 0, MaxCount);
+        totalProgress = Within(KEY_TOTALPROGRESS, s.GetInt(KEY_TOTALPROGRESS, 0), 0, MaxCount);
+        highLevel = Within(KEY_HIGHLEVEL, s.GetInt(KEY_HIGHLEVEL, 0), 0, MaxLevel);
+        highGold = Within(KEY_HIGHGOLD, s.GetInt(KEY_HIGHGOLD, 0), 0, MaxCount);
+        totalGold = Within(KEY_TOTALGOLD, s.GetInt(KEY_TOTALGOLD, 0), 0, MaxCount);
+        killedEnemy = Within(KEY_KILLEDENEMY, s.GetInt(KEY_KILLEDENEMY, 0), 0, MaxCount);
+        openedChest = Within(KEY_OPENEDCHEST, s.GetInt(KEY_OPENEDCHEST, 0), 0, MaxCount);
+        deadCount = Within(KEY_DEADCOUNT, s.GetInt(KEY_DEADCOUNT, 0), 0, MaxCount);
+        clearCount = Within(KEY_CLEARCOUNT, s.GetInt(KEY_CLEARCOUNT, 0), 0, MaxCount);
     }
 
-    /// <summary>The record alone (a new hero after a death or the ending); the run's stored keys stay as they are.</summary>
+    /// <summary>The record alone (a new hero after the ending); the run's stored keys stay as they are.</summary>
     public void Save() => Save(null);
 
     /// <summary>
     /// The one way anything is saved: the record and, when given, the run are written and then
     /// flushed once, so the disk holds the whole of one moment or the whole of the one before.
     /// </summary>
-    public void Save(RunKeys? run)
+    public void Save(RunKeys? run) => Save(run, null);
+
+    /// <summary>As <see cref="Save(RunKeys?)"/>; <paramref name="heroHp"/>, when given, is stored as the run's hit points with the record.</summary>
+    private void Save(RunKeys? run, int? heroHp)
     {
         var s = Store;
         s.SetInt(KEY_LV, level);
@@ -114,6 +117,10 @@ public sealed partial class Database
             s.SetInt(GameControl.KEY_RBRANCH, r.RightBranch);
             s.SetInt(GameControl.KEY_STOLENGOLD, r.StolenGold);
         }
+        else if (heroHp is { } hp)
+        {
+            s.SetInt(GameControl.KEY_HP, hp);
+        }
         int failedBefore = s.Status.FailedSaves;
         s.Flush();
         if (s.Status.FailedSaves > failedBefore)
@@ -138,11 +145,16 @@ public sealed partial class Database
         }
     }
 
+    /// <summary>
+    /// A death without a potion: a new hero, one more death. His full hit points are stored with
+    /// him, so a start before the next Go resumes the hero the screen shows, not the dead one's last
+    /// hit points; the rest of the run's keys wait for the return to the entrance.
+    /// </summary>
     public void GameOver()
     {
         Initialize();
-        deadCount += 1;
-        Save();
+        deadCount = AddCapped(deadCount, 1);
+        Save(null, hpMax);
     }
 
     public void GameClear()
@@ -183,15 +195,22 @@ public sealed partial class Database
         return id;
     }
 
-    private int AtLeast(string key, int value, int least, int? instead = null)
+    // A value the game cannot have written: below the least, the least (or a value of its own); above the most, the most.
+    private int Within(string key, int value, int least, int most, int? instead = null)
     {
-        if (value >= least)
+        if (value < least)
         {
-            return value;
+            int safe = instead ?? least;
+            Repaired($"stored {key} = {value} is below {least}; using {safe}");
+            return safe;
         }
-        int safe = instead ?? least;
-        Repaired($"stored {key} = {value} is below {least}; using {safe}");
-        return safe;
+        if (value > most)
+        {
+            int safe = instead ?? most;
+            Repaired($"stored {key} = {value} is above {most}; using {safe}");
+            return safe;
+        }
+        return value;
     }
 
     private int SafeProgress(int depth)

@@ -39,8 +39,28 @@ public sealed partial class Database : Behaviour
     /// <summary>The hit points a new hero starts with, and a hero has again after a death or a cleared run.</summary>
     public const int START_HP = 50;
 
+    /// <summary>
+    /// The ceiling of every stored count and amount: gold, keys, item counts, experience, the lifetime
+    /// records, the stolen gold. Far above anything a game reaches, and far enough below 2^31 that a
+    /// whole run's gains on top of it still fit; the load repairs a value above it to it, and the
+    /// additions of play stop at it (<see cref="AddCapped"/>), so no number ever wraps.
+    /// </summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>The highest level; with it the greatest maximum hit points and experience to the next level.</summary>
+    public const int MaxLevel = 1_000_000;
+    public const int MaxHpMax = START_HP + (10 * (MaxLevel - 1));
+    public const int MaxNextLv = (10 * MaxLevel) + 80;
+
+    /// <summary>Attack and defence are the base plus the power of the gear worn, and no catalogue power exceeds its ceiling.</summary>
+    public const int MaxAttack = ATK_MIN + Catalogue.MaxPower;
+    public const int MaxDefense = DEF_MIN + Catalogue.MaxPower;
+
+    /// <summary><paramref name="value"/> + <paramref name="gain"/>, stopping at ±<see cref="MaxCount"/> instead of wrapping.</summary>
+    public static int AddCapped(int value, int gain) => (int)Math.Clamp((long)value + gain, -MaxCount, MaxCount);
+
     /// <summary>The deepest depth the game itself ever stores.</summary>
-    public const int MaxStoredProgress = 1001;
+    public const int MaxStoredProgress = Encounters.Bottom + 1;
 
     /// <summary>Storage key of each item's count, by item id.</summary>
     public static readonly string[] ItemKeys =
@@ -54,6 +74,9 @@ public sealed partial class Database : Behaviour
 
     public ItemDataBase itemDataBase;
     public EnemyDataBase enemyDataBase;
+
+    /// <summary>Who is met where: the encounter bands, the mimics and the bosses of the catalogue.</summary>
+    public Encounters encounters;
     public Dictionary<Item, int> numOfItem = new();
     public SoundSource? sePush;
     public readonly string[] KEY_ITEM = (string[])ItemKeys.Clone();
@@ -85,10 +108,11 @@ public sealed partial class Database : Behaviour
     public int deadCount;
     public int clearCount;
 
-    public Database(ItemDataBase items, EnemyDataBase enemies)
+    public Database(ItemDataBase items, EnemyDataBase enemies, Encounters encounters)
     {
         itemDataBase = items;
         enemyDataBase = enemies;
+        this.encounters = encounters;
         var empty = items.itemLists.Count > 0 ? items.itemLists[0] : new Item();
         weapon = armor = ring = consumItem = empty;
     }
@@ -100,12 +124,12 @@ public sealed partial class Database : Behaviour
 
     public void AddExp(int tmp)
     {
-        exp += tmp;
+        exp = AddCapped(exp, tmp);
         while (exp >= nextLv)
         {
             exp -= nextLv;
-            level += 1;
-            hpMax += 10;
+            level = Math.Min(level + 1, MaxLevel);
+            hpMax = Math.Min(hpMax + 10, MaxHpMax);
             nextLv = (10 * level) + 80;
         }
     }
@@ -113,7 +137,7 @@ public sealed partial class Database : Behaviour
     public void AddItem(int itemId, int num)
     {
         var item = GetItem(itemId);
-        numOfItem[item] = (numOfItem.TryGetValue(item, out int n) ? n : 0) + num;
+        numOfItem[item] = AddCapped(numOfItem.TryGetValue(item, out int n) ? n : 0, num);
     }
 
     public void SetItem(int itemId, int num) => numOfItem[GetItem(itemId)] = num;

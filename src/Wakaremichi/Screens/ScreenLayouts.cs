@@ -67,7 +67,7 @@ public static class ScreenLayouts
             var record = w.Create(KnownObjects.DatabaseName);
             w.DontDestroyOnLoad(record);
             record.Add(new SoundSource("sePush"));
-            record.Add(new Database(options.Catalogue.Items, options.Catalogue.Enemies));
+            record.Add(new Database(options.Catalogue.Items, options.Catalogue.Enemies, options.Catalogue.Encounters));
         }
 
         Backdrop(w);

@@ -67,10 +67,13 @@ public sealed class BalanceTests : IDisposable
         string broken = Path.Combine(dir, "broken");
         Directory.CreateDirectory(broken);
         File.Copy(Path.Combine(baseline, "items.json"), Path.Combine(broken, "items.json"));
+        File.Copy(Path.Combine(baseline, "encounters.json"), Path.Combine(broken, "encounters.json"));
         File.WriteAllText(Path.Combine(broken, "enemies.json"),
             File.ReadAllText(Path.Combine(baseline, "enemies.json")).Replace("\"enemyName\": \"ドラゴン\"", "\"enemyName\": \"ドラゴソ\"", StringComparison.Ordinal));
         var e = Assert.Throws<CatalogueException>(() => CatalogueDir.Load(broken));
-        Assert.Contains("enemies.json", e.Message, StringComparison.Ordinal);
+        // The final boss's name is no longer an enemy: the encounters file says so, naming the file it looked in.
+        Assert.StartsWith(Path.Combine(broken, "encounters.json") + ": boss 4 (\"ドラゴン\")", e.Message, StringComparison.Ordinal);
+        Assert.Contains("is not an enemy of " + Path.Combine(broken, "enemies.json"), e.Message, StringComparison.Ordinal);
     }
 
     private static int Record(JsonElement line, string name) =>

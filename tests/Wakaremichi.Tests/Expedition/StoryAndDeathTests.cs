@@ -376,16 +376,31 @@ public class StoryAndDeathTests
         Assert.Equal(0, g.Random.Remaining);
     }
 
-    [Fact]
-    public void Closing_the_app_after_a_lost_run_resumes_with_the_king()
+    // The dead hero's hit points at the last save: a few, or none (a Go that saved before the frame that let him die).
+    [Theory]
+    [InlineData(9)]
+    [InlineData(0)]
+    public void Closing_the_app_after_a_lost_run_resumes_the_new_hero_with_the_king_and_his_full_hit_points(int lastStoredHp)
     {
         var g = Facing(left: true, 2);
+        g.C.hp = lastStoredHp;
+        g.OpenCrossroads(2, 3); // the closing rule stores the run with these hit points
+        Assert.Equal(lastStoredHp, g.Store.Durable["key_hp"]);
         DieInAFireTrap(g);
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToEntrance), g.State);
+        Assert.Equal(50, g.C.hp);
+        // The reset record and the new hero's hit points are stored together, before the next Go.
+        Assert.Equal((50, 1, 50, 1), (g.Store.Durable["key_hp"], g.Store.Durable["key_lv"], g.Store.Durable["key_hpmax"], g.Store.Durable["key_deadcount"]));
+
         var again = Game.StartWith(Restarted(g.Store), 4);
         Assert.Equal("再開する\r\n", again.Panel);
         Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), again.State);
         Assert.Equal((0, 1, 1), (again.D.progress, again.D.GetLevel(), again.D.deadCount));
+        Assert.Equal(50, again.C.hp);
         Assert.Equal(4, again.C.kingTalk);
+        again.Step();
+        Assert.Equal((TurnKind.Entrance, TurnStep.ToKing), again.State); // no second death for the new hero
+        Assert.Equal((50, 1), (again.C.hp, again.D.deadCount));
         again.Go();
         Assert.Equal("王様の話を聞くか？", again.Panel);
     }

@@ -30,7 +30,7 @@ public sealed class BadDataLaunchTests : IDisposable
         }
         string assets = Path.Combine(dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "data"));
-        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, "settings.json" })
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, Catalogue.EncountersFile, "settings.json" })
         {
             File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(assets, f));
         }

@@ -36,7 +36,7 @@ public sealed class ExitCodeTests : IDisposable
             case "a broken catalogue":
                 string assets = Path.Combine(dir, "assets");
                 Directory.CreateDirectory(Path.Combine(assets, "data"));
-                foreach (var f in new[] { "data/items.json", "data/enemies.json", "settings.json" })
+                foreach (var f in new[] { "data/items.json", "data/enemies.json", "data/encounters.json", "settings.json" })
                 {
                     File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(assets, f));
                 }

@@ -71,7 +71,9 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void Restart_counts_frames_and_flashes_of_the_new_process_afresh()
     {
-        // A run stored with no hit points left dies on the game screen's first frame, flash and all.
+        // A run stored with no hit points left dies on the game screen's first frame, flash and all; the
+        // death stores the new hero with his full hit points, so the next process starts him alive and
+        // flashes nothing: the red flash of the process before must not show on the restart's line.
         string data = Path.Combine(dir, "dead");
         var store = new FilePreferenceStore(data);
         store.SetInt(Wakaremichi.Expedition.GameControl.KEY_HP, 0);
@@ -80,11 +82,11 @@ public sealed class ScriptTests : IDisposable
         string trace = Path.Combine(dir, "dead.jsonl");
         Assert.Equal(0, Runner.Run(new RunnerOptions { DataDir = data, ScriptPath = Write("frames 5\nrestart\n"), TracePath = trace }));
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        foreach (var line in lines)
-        {
-            Assert.Equal(1, line.GetProperty("flash").GetInt32());
-            Assert.EndsWith("死んでしまった", line.GetProperty("panel").GetString(), StringComparison.Ordinal);
-        }
+        Assert.Equal(1, lines[0].GetProperty("flash").GetInt32());
+        Assert.EndsWith("死んでしまった", lines[0].GetProperty("panel").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, lines[1].GetProperty("flash").GetInt32());
+        Assert.Equal("再開する\r\n", lines[1].GetProperty("panel").GetString());
+        Assert.Equal(50, lines[1].GetProperty("hp").GetInt32());
         Assert.Equal(lines[0].GetProperty("frame").GetInt32() - 5, lines[1].GetProperty("frame").GetInt32());
     }
 

@@ -22,7 +22,8 @@ public sealed class CatalogueTests : IDisposable
     {
         var c = CatalogueFiles.Load(HeadlessGame.AssetsDir);
         Assert.Equal(36, c.Items.itemLists.Count);
-        Assert.Equal(Catalogue.RequiredEnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
+        // Every enemy of the catalogue is met somewhere.
+        Assert.Equal(c.Encounters.EnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
         Assert.All(c.Items.itemLists.Skip(1), i => Assert.False(string.IsNullOrWhiteSpace(i.information)));
     }
 
@@ -33,7 +34,6 @@ public sealed class CatalogueTests : IDisposable
     // Each case names what the message must hold: the entry and the field at fault.
     public static TheoryData<string, Action<JsonNode>, string[]> Breakages => new()
     {
-        { Catalogue.EnemiesFile, n => n["enemies"]!.AsArray().RemoveAt(3), ["\"がいこつ戦士\" is missing"] },
         { Catalogue.EnemiesFile, n => Enemy(n, 0)["actionPattern"]!.AsArray().RemoveAt(0), ["enemy 0 (\"ゴブリン\")", "must hold 12 move codes"] },
         { Catalogue.EnemiesFile, n => Enemy(n, 1)["actionPattern"]![4] = 25, ["enemy 1 (\"スケルトン\")", "actionPattern[4] is 25"] },
         { Catalogue.EnemiesFile, n => Enemy(n, 1)["actionPattern"]![0] = -1, ["enemy 1", "actionPattern[0] is -1"] },
@@ -164,7 +164,8 @@ public sealed class CatalogueTests : IDisposable
     public void The_game_parses_the_text_and_the_host_names_a_file_it_cannot_read()
     {
         string assets = CopyAssets();
-        var c = Catalogue.Parse(File.ReadAllText(Path.Combine(assets, Catalogue.ItemsFile)), File.ReadAllText(Path.Combine(assets, Catalogue.EnemiesFile)));
+        var c = Catalogue.Parse(File.ReadAllText(Path.Combine(assets, Catalogue.ItemsFile)), File.ReadAllText(Path.Combine(assets, Catalogue.EnemiesFile)),
+            File.ReadAllText(Path.Combine(assets, Catalogue.EncountersFile)));
         Assert.Equal("ナイフ", c.Items.itemLists[1].itemName);
         File.Delete(Path.Combine(assets, Catalogue.EnemiesFile));
         var e = Assert.Throws<CatalogueException>(() => CatalogueFiles.Load(assets));
@@ -193,7 +194,7 @@ public sealed class CatalogueTests : IDisposable
     {
         string target = Path.Combine(dir, "assets");
         Directory.CreateDirectory(Path.Combine(target, "data"));
-        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, "settings.json" })
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, Catalogue.EncountersFile, "settings.json" })
         {
             File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(target, f));
         }

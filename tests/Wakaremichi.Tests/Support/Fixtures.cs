@@ -39,8 +39,10 @@ public static class TestCatalogue
         }
         tweakItems?.Invoke(items.itemLists);
 
+        // Who is met where is the shipped catalogue's, so every enemy it names is here.
+        var encounters = HeadlessGame.ShippedCatalogue().Encounters;
         var enemies = new EnemyDataBase();
-        foreach (var name in Catalogue.RequiredEnemyNames)
+        foreach (var name in encounters.EnemyNames)
         {
             enemies.enemyLists.Add(new Enemy
             {
@@ -55,7 +57,7 @@ public static class TestCatalogue
             });
         }
         tweakEnemies?.Invoke(enemies.enemyLists);
-        return new Catalogue(items, enemies);
+        return new Catalogue(items, enemies, encounters);
     }
 }
 

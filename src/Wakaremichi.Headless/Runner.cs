@@ -19,6 +19,9 @@ public sealed class RunnerOptions
     /// <summary>For tools (the crash harness): the store's file operations, and saves through the window's background writer.</summary>
     public IStoreFileSystem? FileSystem { get; init; }
 
+    /// <summary>For tools (the crash harness): history.txt's file operations.</summary>
+    public IStoreFileSystem? HistoryFileSystem { get; init; }
+
     public bool BackgroundSaves { get; init; }
     /// <summary>The dungeon of this day instead of はじめる, on the first launch only (a restart resumes what is stored).</summary>
     public DateOnly? Day { get; init; }
@@ -241,6 +244,7 @@ public sealed class Runner : IScriptTarget, IDisposable
             Verbose = options.Verbose,
             AssetsDir = options.AssetsDir,
             FileSystem = options.FileSystem,
+            HistoryFileSystem = options.HistoryFileSystem,
             BackgroundSaves = options.BackgroundSaves,
         });
         launch.Log.Also = traceLog;

@@ -30,6 +30,24 @@ public sealed class HistoryFigures
 /// </summary>
 public static class HistoryCrash
 {
+    /// <summary>
+    /// The child: PAUSE (WRITE:STEP or -), then the runner's own options. Plays the script as the
+    /// runner does, with the history's file system held at that step.
+    /// </summary>
+    public static int Play(string[] args)
+    {
+        IStoreFileSystem fs = args[0] == "-" ? RealStoreFileSystem.Instance : HistoryPauseFileSystem.Parse(args[0], RealStoreFileSystem.Instance) ?? throw new ArgumentException($"not WRITE:STEP: {args[0]}");
+        string? Option(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        return Wakaremichi.Headless.Runner.Run(new Wakaremichi.Headless.RunnerOptions
+        {
+            Seed = ulong.Parse(Option("--seed")!, CultureInfo.InvariantCulture),
+            DataDir = Option("--data-dir")!,
+            ScriptPath = Option("--script")!,
+            TracePath = Option("--trace"),
+            HistoryFileSystem = fs,
+        });
+    }
+
     public static HistoryFigures Run(int kills, int seed, TextWriter? progress = null)
     {
         var figures = new HistoryFigures();
@@ -63,14 +81,14 @@ public static class HistoryCrash
     {
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { CrashHarness.RunnerPath, "--seed", rng.Next().ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "..", "trace.jsonl") },
+            ArgumentList =
+            {
+                CrashHarness.PlayerPath, "play-history", step > 0 ? $"{write}:{step}" : "-",
+                "--seed", rng.Next().ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "..", "trace.jsonl"),
+            },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        if (step > 0)
-        {
-            psi.Environment[FileRunHistoryStore.PauseVariable] = $"{write}:{step}";
-        }
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         string? old = null, next = null;

@@ -11,6 +11,8 @@ switch (mode)
 {
     case "play":
         return CrashHarness.Play(args[1..]);
+    case "play-history":
+        return HistoryCrash.Play(args[1..]);
     case "crash":
     {
         var f = CrashHarness.Run(Arg(1, 200), Arg(2, 1), Arg(3, 4), Console.Out, background: !args.Contains("--direct"));

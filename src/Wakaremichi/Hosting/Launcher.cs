@@ -23,6 +23,9 @@ public sealed class LaunchOptions
 
     /// <summary>The store's file operations; the real ones when null (tools put crash points or slow disks here).</summary>
     public IStoreFileSystem? FileSystem { get; init; }
+
+    /// <summary>The same for history.txt, kept apart so a tool can stop one file's writes without counting the other's.</summary>
+    public IStoreFileSystem? HistoryFileSystem { get; init; }
 }
 
 /// <summary>A launch that cannot go on; the message is for the player, without a stack trace.</summary>
@@ -206,7 +209,7 @@ public static class Launcher
         {
             notices.Add(storeNotice);
         }
-        var history = new FileRunHistoryStore(paths.DataDir, log);
+        var history = new FileRunHistoryStore(paths.DataDir, log, o.HistoryFileSystem);
         if (history.Notice is { } historyNotice)
         {
             notices.Add(historyNotice);

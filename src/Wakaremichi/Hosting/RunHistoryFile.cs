@@ -16,27 +16,21 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
     public const string FileName = "history.txt";
     public const int MaxBytes = 1 << 20;
 
-    /// <summary>
-    /// For crash tests: WAKAREMICHI_HISTORY_PAUSE=WRITE:STEP stops the process just before a step of
-    /// its WRITE-th write (1 create the temporary file, 2 write it, 3 force it to disk, 4 rename it
-    /// into place, 5 just after), says so on stderr with the fingerprints of the old and the new
-    /// file, and waits to be killed.
-    /// </summary>
-    public const string PauseVariable = "WAKAREMICHI_HISTORY_PAUSE";
-
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly RunHistory loaded;
     private readonly IDebugLog log;
-    private readonly (int Write, int Step)? pause;
-    private int writes;
+    private readonly IStoreFileSystem fs;
+    private readonly string dataDir;
     private bool failing;
 
-    public FileRunHistoryStore(string dataDir, IDebugLog log)
+    /// <param name="fileSystem">The store's file operations (tools put a crash point under them); the real ones by default.</param>
+    public FileRunHistoryStore(string dataDir, IDebugLog log, IStoreFileSystem? fileSystem = null)
     {
         this.log = log;
+        this.dataDir = dataDir;
+        fs = fileSystem ?? RealStoreFileSystem.Instance;
         FilePath = Path.Combine(dataDir, FileName);
-        pause = ParsePause(Environment.GetEnvironmentVariable(PauseVariable));
         loaded = Read();
     }
 
@@ -57,22 +51,27 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
 
     public void Save(RunHistory history)
     {
-        writes++;
-        string tmp = FilePath + ".tmp";
         byte[] bytes = Utf8.GetBytes(history.Format());
         try
         {
-            Point(1, bytes);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A history kept elsewhere through a link is written where the link points, as the save is.
+            string target = fs.Kind(FilePath) == EntryKind.Link ? fs.ResolveLink(FilePath) : FilePath;
+            string tmp = target + ".tmp";
+            // Only a plain file (or nothing) is ever replaced: a folder or a pipe in the way is left as it is.
+            foreach (var path in new[] { tmp, target })
             {
-                Point(2, bytes);
-                f.Write(bytes);
-                Point(3, bytes);
-                f.Flush(flushToDisk: true);
+                if (fs.Kind(path) is not (EntryKind.Missing or EntryKind.File))
+                {
+                    throw new IOException($"{path} is not a file; it is left as it is");
+                }
             }
-            Point(4, bytes);
-            File.Move(tmp, FilePath, overwrite: true);
-            Point(5, bytes);
+            using (var f = fs.Create(tmp))
+            {
+                f.Write(bytes);
+                f.Sync();
+            }
+            fs.Rename(tmp, target);
+            fs.SyncFolder(Path.GetDirectoryName(target) ?? dataDir);
             if (failing)
             {
                 failing = false;
@@ -100,6 +99,15 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
         {
             return new RunHistory();
         }
+        var kind = fs.Kind(FilePath) == EntryKind.Link ? fs.Kind(fs.ResolveLink(FilePath)) : fs.Kind(FilePath);
+        if (kind is EntryKind.Directory or EntryKind.Special)
+        {
+            // Something that is not a file is never opened, moved or replaced: this launch keeps its history in memory.
+            failing = true;
+            Notice = "冒険の履歴が読めないため、今回は記録しません。";
+            log.Log($"history: {FilePath} is not a file; it is left as it is and this launch keeps its history in memory");
+            return new RunHistory();
+        }
         try
         {
             return RunHistory.Parse(TextFile.Read(FilePath, MaxBytes));
@@ -123,39 +131,19 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path))
+            if (fs.Kind(path) == EntryKind.File)
             {
-                File.Delete(path);
+                fs.Delete(path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Overwritten by the next write.
         }
-    }
-
-    private static (int, int)? ParsePause(string? v)
-    {
-        var parts = v?.Split(':');
-        return parts is { Length: 2 } && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int s)
-            ? (w, s)
-            : null;
-    }
-
-    private void Point(int step, byte[] next)
-    {
-        if (pause is not { } p || p.Write != writes || p.Step != step)
-        {
-            return;
-        }
-        string old = File.Exists(FilePath) ? Fingerprint(File.ReadAllBytes(FilePath)) : "none";
-        Console.Error.WriteLine($"history-pause {writes}:{step} old={old} new={Fingerprint(next)}");
-        Console.Error.Flush();
-        Thread.Sleep(Timeout.Infinite);
     }
 
     public static string Fingerprint(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes))[..16];

@@ -54,6 +54,44 @@ public sealed class RunHistoryFileTests : IDisposable
         Assert.Equal(h.Format(), back.Format());
     }
 
+    [Fact]
+    public void A_folder_in_the_place_of_the_history_is_left_as_it_is_and_the_game_keeps_the_history_in_memory()
+    {
+        string path = Path.Combine(dir, FileRunHistoryStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+        var log = new MemoryLog();
+        var store = new FileRunHistoryStore(dir, log);
+        var h = store.Load();
+        h.Add(Run(1));
+        store.Save(h);
+
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+        Assert.Equal("冒険の履歴が読めないため、今回は記録しません。", store.Notice);
+        Assert.Single(log.Lines, l => l.Contains("is not a file", StringComparison.Ordinal));
+        Assert.Single(store.Load().Runs);
+    }
+
+    [Fact]
+    public void A_history_behind_a_link_is_written_where_the_link_points()
+    {
+        string elsewhere = Directory.CreateDirectory(Path.Combine(dir, "synced")).FullName;
+        string target = Path.Combine(elsewhere, "history.txt");
+        var first = new FileRunHistoryStore(elsewhere, new MemoryLog());
+        first.Save(first.Load());
+        string data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.CreateSymbolicLink(Path.Combine(data, FileRunHistoryStore.FileName), target);
+
+        var store = new FileRunHistoryStore(data, new MemoryLog());
+        var h = store.Load();
+        h.Add(Run(4));
+        store.Save(h);
+
+        Assert.NotNull(new FileInfo(Path.Combine(data, FileRunHistoryStore.FileName)).LinkTarget);
+        Assert.Equal(4, new FileRunHistoryStore(elsewhere, new MemoryLog()).Load().Runs.Single().Depth);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not a history\n")]

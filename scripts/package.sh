@@ -21,6 +21,8 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | 
 work=out/package
 rm -rf "$work"
 mkdir -p "$work" dist
+# The game's licence and the notices of what each download bundles; the font's OFL travels in assets/Fonts.
+notices() { cp LICENSE THIRD-PARTY-NOTICES.md "$1/"; }
 publish() { dotnet publish "$@" -c Release -nologo -v quiet -p:DebugType=none -p:DebugSymbols=false; }
 
 echo "icons from assets/Sprites/UI/icon.png" >&2
@@ -54,6 +56,7 @@ for rid in "${rids[@]}"; do
       chmod 755 "$stage/install.sh" "$stage/uninstall.sh" "$stage/wakaremichi" "$stage/wakaremichi-headless"
       sed "s/@VERSION@/$version/" packaging/linux/README.txt > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
+      notices "$stage"
       desktop-file-validate "$stage/wakaremichi.desktop"
       archive=dist/$name.tar.gz
       tar -C "$work/$rid" --owner=0 --group=0 -czf "$archive" "$name"
@@ -65,6 +68,7 @@ for rid in "${rids[@]}"; do
       cp -R "$work/$rid/desktop/assets" "$stage/assets"
       sed "s/@VERSION@/$version/" packaging/windows/README.txt | sed 's/$/\r/' > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
+      notices "$stage"
       archive=dist/$name.zip
       rm -f "$archive"
       (cd "$work/$rid" && zip -qr -9 "$OLDPWD/$archive" "$name")
@@ -84,6 +88,8 @@ for rid in "${rids[@]}"; do
       arch=${rid#osx-}; [ "$arch" = x64 ] && arch="Intel, x86-64" || arch="Apple silicon, arm64"
       sed -e "s/@VERSION@/$version/" -e "s/@ARCH@/$arch/" packaging/macos/README.txt > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
+      notices "$stage"
+      notices "$app/Resources"
       archive=dist/$name.zip
       rm -f "$archive"
       (cd "$work/$rid" && zip -qr -9 -y "$OLDPWD/$archive" "$name")

@@ -21,6 +21,11 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | 
 work=out/package
 rm -rf "$work"
 mkdir -p "$work" dist
+# The game's id for the desktop: its menu entry, its AppStream file, the window's class, the Mac bundle.
+app_id=$(sed -n 's/.*const string Id = "\(.*\)";.*/\1/p' src/Wakaremichi.Desktop/Platform/AppIdentity.cs)
+[ -n "$app_id" ] || { echo "package.sh: no AppIdentity.Id in src/Wakaremichi.Desktop/Platform/AppIdentity.cs" >&2; exit 1; }
+# The manual page with this version in its title line.
+manual() { sed "s/@VERSION@/$version/" packaging/man/wakaremichi.6; }
 # The game's licence and the notices of what each download bundles; the font's OFL travels in assets/Fonts.
 notices() { cp LICENSE THIRD-PARTY-NOTICES.md "$1/"; }
 publish() { dotnet publish "$@" -c Release -nologo -v quiet -p:DebugType=none -p:DebugSymbols=false; }
@@ -52,12 +57,13 @@ for rid in "${rids[@]}"; do
       cp -R "$work/$rid/desktop/assets" "$stage/assets"
       mkdir -p "$stage/icons"
       cp -R "$work/icons/hicolor" "$stage/icons/hicolor"
-      cp packaging/linux/wakaremichi.desktop packaging/linux/install.sh packaging/linux/uninstall.sh "$stage/"
+      cp "packaging/linux/$app_id.desktop" packaging/linux/install.sh packaging/linux/uninstall.sh "$stage/"
+      manual > "$stage/wakaremichi.6"
       chmod 755 "$stage/install.sh" "$stage/uninstall.sh" "$stage/wakaremichi" "$stage/wakaremichi-headless"
       sed "s/@VERSION@/$version/" packaging/linux/README.txt > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
       notices "$stage"
-      desktop-file-validate "$stage/wakaremichi.desktop"
+      desktop-file-validate "$stage/$app_id.desktop"
       archive=dist/$name.tar.gz
       tar -C "$work/$rid" --owner=0 --group=0 -czf "$archive" "$name"
       ;;

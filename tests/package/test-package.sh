@@ -64,16 +64,22 @@ printf 'go\nframes 5\nleft\n' > "$tmp/walk.txt"
 trace=$(hidden "$pkg/wakaremichi-headless" --seed 42 --data-dir "$tmp/hdata" --script "$tmp/walk.txt" 2>&1)
 [ $? -eq 0 ] && [ "$(printf '%s\n' "$trace" | grep -c '^{')" -ge 3 ] && ok "the headless runner plays a script" || bad "the headless runner plays a script" "$trace"
 
-# Installing into a home that already has a save and someone else's icon.
-home=$tmp/home
+# Installing into a home that already has a save and someone else's icon. The home has a space in
+# its name (and the one above it is non-ASCII): nothing may be split there or made beside it.
+app_id=$(sed -n 's/.*const string Id = "\(.*\)";.*/\1/p' src/Wakaremichi.Desktop/Platform/AppIdentity.cs)
+homes=$tmp/ホーム
+mkdir -p "$homes"
+home="$homes/a player"
 mkdir -p "$home/.local/share/wakaremichi" "$home/.local/share/icons/hicolor/48x48/apps"
 echo "key_gold=5" > "$home/.local/share/wakaremichi/prefs.txt"
 echo "not ours" > "$home/.local/share/icons/hicolor/48x48/apps/other.png"
 snapshot() { (cd "$1" && find . | LC_ALL=C sort); }
 before=$(snapshot "$home")
-if out=$(cd "$tmp" && HOME=$home XDG_DATA_HOME= "$pkg/install.sh" 2>&1); then ok "install.sh runs"; else bad "install.sh" "$out"; fi
-entry=$home/.local/share/applications/wakaremichi.desktop
-v=$(desktop-file-validate "$entry" 2>&1) && [ -f "$entry" ] && ok "the menu entry is in ~/.local/share/applications and valid" || bad "the menu entry" "$v"
+beside=$(ls -A "$homes")
+if out=$(cd "$tmp" && HOME=$home XDG_DATA_HOME= "$pkg/install.sh" 2>&1); then ok "install.sh runs for a home with a space in its name"; else bad "install.sh (HOME=$home)" "$out"; fi
+[ "$(ls -A "$homes")" = "$beside" ] && ok "and makes nothing beside that home" || bad "install.sh made something beside the home" "$(ls -A "$homes")"
+entry=$home/.local/share/applications/$app_id.desktop
+v=$(desktop-file-validate "$entry" 2>&1) && [ -f "$entry" ] && ok "the menu entry is in ~/.local/share/applications as $app_id.desktop and valid" || bad "the menu entry" "$v"
 missing=""
 for s in 16 22 24 32 48 64 128 256 512; do
   f=$home/.local/share/icons/hicolor/${s}x$s/apps/wakaremichi.png
@@ -83,8 +89,10 @@ done
 exec_path=$(sed -n 's/^Exec="\{0,1\}\([^"]*\)"\{0,1\}.*/\1/p' "$entry")
 v=$(HOME=$home hidden "$exec_path" --version 2>&1) && v2=$(HOME=$home hidden "$home/.local/bin/wakaremichi" --version 2>&1) && [ "$v" = "$v2" ] \
   && ok "the menu entry's program and ~/.local/bin/wakaremichi run" || bad "the installed program runs" "$exec_path: $v / $v2"
-outside=$(comm -13 <(printf '%s\n' "$before") <(snapshot "$home") | grep -Ev '^\./\.local(/bin|/share|/share/applications|/share/icons|/share/icons/hicolor(/[0-9x]+(/apps)?)?)$' \
-  | grep -Ev '^\./\.local/(bin/wakaremichi(-headless)?|share/applications/wakaremichi\.desktop|share/icons/hicolor/[0-9]+x[0-9]+/apps/wakaremichi\.png|share/wakaremichi-game(/.*)?)$')
+page=$(MANWIDTH=80 man -l "$home/.local/share/man/man6/wakaremichi.6" 2>&1)
+printf '%s' "$page" | grep -q -- '--exit-after-frames' && ok "the manual page is in ~/.local/share/man/man6 and reads" || bad "the manual page" "$page"
+outside=$(comm -13 <(printf '%s\n' "$before") <(snapshot "$home") | grep -Ev '^\./\.local(/bin|/share|/share/applications|/share/icons|/share/icons/hicolor(/[0-9x]+(/apps)?)?|/share/man|/share/man/man6)$' \
+  | grep -Ev "^\./\.local/(bin/wakaremichi(-headless)?|share/applications/${app_id//./\\.}\.desktop|share/icons/hicolor/[0-9]+x[0-9]+/apps/wakaremichi\.png|share/man/man6/wakaremichi\.6|share/wakaremichi-game(/.*)?)$")
 [ -z "$outside" ] && ok "install.sh writes only its own files in the XDG folders" || bad "install.sh wrote elsewhere" "$outside"
 if out=$(HOME=$home XDG_DATA_HOME= "$home/.local/share/wakaremichi-game/uninstall.sh" 2>&1); then
   diff=$(diff <(printf '%s\n' "$before") <(snapshot "$home"))
@@ -93,20 +101,31 @@ else
   bad "uninstall.sh" "$out"
 fi
 
-# XDG_DATA_HOME is honoured, and the home's own share folder is left alone.
-xdg=$tmp/xdg
-home2=$tmp/home2
+# XDG_DATA_HOME is honoured (a folder with a space and a quote in it), and the home's own share folder is left alone.
+xdg="$tmp/xdg data'1"
+home2="$tmp/home 2"
 mkdir -p "$home2"
 out=$(HOME=$home2 XDG_DATA_HOME=$xdg "$pkg/install.sh" 2>&1)
-if [ -f "$xdg/applications/wakaremichi.desktop" ] && [ -f "$xdg/icons/hicolor/256x256/apps/wakaremichi.png" ] && [ -x "$xdg/wakaremichi-game/wakaremichi" ] && [ ! -e "$home2/.local/share" ]; then
-  ok "with XDG_DATA_HOME set, install.sh installs there"
+entry=$xdg/applications/$app_id.desktop
+exec_path=$(sed -n 's/^Exec="\{0,1\}\([^"]*\)"\{0,1\}.*/\1/p' "$entry" 2>/dev/null)
+if [ -f "$entry" ] && [ -f "$xdg/icons/hicolor/256x256/apps/wakaremichi.png" ] && [ -x "$xdg/wakaremichi-game/wakaremichi" ] && [ ! -e "$home2/.local/share/applications" ] \
+  && [ "$exec_path" = "$xdg/wakaremichi-game/wakaremichi" ] && desktop-file-validate "$entry" >/dev/null 2>&1; then
+  ok "with XDG_DATA_HOME set, install.sh installs there, and the menu entry names the program right"
 else
   bad "with XDG_DATA_HOME set" "$out
-$(cd "$tmp" && find home2 xdg | head -30)"
+$exec_path
+$(cd "$tmp" && find "home 2" "xdg data'1" | head -30)"
 fi
 HOME=$home2 XDG_DATA_HOME=$xdg "$pkg/uninstall.sh" >/dev/null 2>&1
-left=$(cd "$tmp" && find xdg home2/.local 2>/dev/null)
+left=$(cd "$tmp" && find "xdg data'1" "home 2/.local" 2>/dev/null)
 [ -z "$left" ] && ok "and uninstall.sh leaves nothing of it" || bad "uninstall.sh with XDG_DATA_HOME left" "$left"
+
+# A relative XDG_DATA_HOME is no folder at all (XDG says to ignore it): the usual one is used.
+home3="$tmp/home 3"
+mkdir -p "$home3"
+out=$(cd "$tmp" && HOME=$home3 XDG_DATA_HOME=relative/share "$pkg/install.sh" 2>&1)
+if [ -x "$home3/.local/share/wakaremichi-game/wakaremichi" ] && [ ! -e "$tmp/relative" ]; then ok "a relative XDG_DATA_HOME is ignored"; else bad "a relative XDG_DATA_HOME" "$out"; fi
+(cd "$tmp" && HOME=$home3 XDG_DATA_HOME=relative/share "$pkg/uninstall.sh" >/dev/null 2>&1)
 
 # The Windows download: the program with its icon inside, raylib and the assets.
 zip=dist/wakaremichi-$version-win-x64.zip

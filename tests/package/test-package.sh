@@ -127,13 +127,40 @@ out=$(cd "$tmp" && HOME=$home3 XDG_DATA_HOME=relative/share "$pkg/install.sh" 2>
 if [ -x "$home3/.local/share/wakaremichi-game/wakaremichi" ] && [ ! -e "$tmp/relative" ]; then ok "a relative XDG_DATA_HOME is ignored"; else bad "a relative XDG_DATA_HOME" "$out"; fi
 (cd "$tmp" && HOME=$home3 XDG_DATA_HOME=relative/share "$pkg/uninstall.sh" >/dev/null 2>&1)
 
-# The Windows download: the program with its icon inside, raylib and the assets.
+# The Debian package: what it holds, what it asks for, and what lintian says of it (the install in a
+# minimal Debian 12 is tests/package/deb-in-debian12.sh, too slow for every run).
+deb=dist/wakaremichi_${version}_amd64.deb
+info=$(dpkg-deb -I "$deb" 2>&1)
+depends=$(printf '%s\n' "$info" | sed -n 's/^ Depends: //p')
+if printf '%s\n' "$info" | grep -qx ' Package: wakaremichi' && printf '%s\n' "$info" | grep -qx " Version: $version" \
+  && printf '%s\n' "$info" | grep -qx ' Section: games' && [[ "$depends" =~ libc6\ \(\>=\ 2\.3[0-9]\) ]]; then
+  ok "the .deb is wakaremichi $version in games, depending on $depends"
+else
+  bad "the .deb's control fields" "$info"
+fi
+contents=$(dpkg-deb -c "$deb" 2>&1 | awk '{ print $6 }' | sed 's|^\./|/|')
+missing_deb=""
+for f in /usr/lib/wakaremichi/wakaremichi /usr/lib/wakaremichi/libSDL3.so /usr/games/wakaremichi /usr/lib/wakaremichi/assets \
+  /usr/share/games/wakaremichi/assets/Fonts/NotoSansCJKjp-Subset.otf /usr/share/games/wakaremichi/assets/data/items.json \
+  "/usr/share/applications/$app_id.desktop" "/usr/share/metainfo/$app_id.metainfo.xml" /usr/share/icons/hicolor/256x256/apps/wakaremichi.png \
+  /usr/share/man/man6/wakaremichi.6.gz /usr/share/doc/wakaremichi/copyright /usr/share/doc/wakaremichi/changelog.gz /usr/share/doc/wakaremichi/THIRD-PARTY-NOTICES.md; do
+  printf '%s\n' "$contents" | grep -qx -- "$f" || missing_deb="$missing_deb $f"
+done
+[ -z "$missing_deb" ] && ok "the .deb holds the program, its data and font, the menu entry, icons, metainfo, manual page and copyright" || bad "the .deb lacks:$missing_deb"
+if command -v lintian >/dev/null 2>&1; then
+  lint=$(lintian --tag-display-limit 0 "$deb" 2>&1 | grep -v '^running with root privileges')
+  printf '%s\n' "$lint" | grep -Eq '^[EW]: ' && bad "lintian finds errors or warnings in the .deb" "$lint" || ok "lintian: no errors, no warnings"
+else
+  echo "skip - lintian is not installed (apt-get install lintian)"
+fi
+
+# The Windows download: the program with its icon inside, SDL3 and the assets.
 zip=dist/wakaremichi-$version-win-x64.zip
 list=$(unzip -Z1 "$zip" 2>&1)
-for f in wakaremichi.exe raylib.dll assets/data/items.json assets/data/enemies.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
+for f in wakaremichi.exe SDL3.dll LICENSE THIRD-PARTY-NOTICES.md assets/Fonts/OFL.txt assets/Fonts/NotoSansCJKjp-Subset.otf assets/data/items.json assets/data/enemies.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
   printf '%s\n' "$list" | grep -qx "wakaremichi-$version-win-x64/$f" || missing_win="${missing_win:-} $f"
 done
-[ -z "${missing_win:-}" ] && ok "the Windows zip holds the program, raylib.dll and the assets" || bad "the Windows zip lacks:${missing_win}"
+[ -z "${missing_win:-}" ] && ok "the Windows zip holds the program, SDL3.dll, the licences and the assets" || bad "the Windows zip lacks:${missing_win}"
 unzip -q -o "$zip" "wakaremichi-$version-win-x64/wakaremichi.exe" -d "$tmp/win"
 python3 - "$tmp/win/wakaremichi-$version-win-x64/wakaremichi.exe" "out/package/icons/wakaremichi.ico" <<'PY' && ok "the Windows program carries the icon and is a windowed (GUI) program" || bad "the Windows program's icon or subsystem"
 import struct, sys

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The Linux download as a player gets it: built by scripts/package.sh, unpacked in a temporary
-# folder and run with this machine's .NET out of sight; then installed into a temporary home and
-# removed again. The Windows zip is built and its contents checked. Needs a display (test.sh
+# folder and run with this machine's .NET out of sight; then installed into temporary homes and
+# removed again. The .deb's contents and lintian's verdict; the Windows zip's contents; every Mach-O
+# of the Mac bundles against the macOS the bundle declares. Needs a display (test.sh
 # starts Xvfb). Ends with "package: N passed, N failed".
 set -u
 cd "$(dirname "$0")/../.."
@@ -14,7 +15,7 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
-if ! out=$(scripts/package.sh linux-x64 win-x64 2>&1); then bad "scripts/package.sh linux-x64 win-x64" "$out"; finish; fi
+if ! out=$(scripts/package.sh linux-x64 win-x64 osx-arm64 osx-x64 2>&1); then bad "scripts/package.sh (all four)" "$out"; finish; fi
 ok "scripts/package.sh made $(printf '%s' "$out" | grep -c ' MB$') packages"
 tar -xzf "dist/wakaremichi-$version-linux-x64.tar.gz" -C "$tmp"
 pkg=$tmp/wakaremichi-$version-linux-x64
@@ -153,6 +154,11 @@ if command -v lintian >/dev/null 2>&1; then
 else
   echo "skip - lintian is not installed (apt-get install lintian)"
 fi
+if command -v appstreamcli >/dev/null 2>&1; then
+  v=$(appstreamcli validate --no-net "packaging/linux/$app_id.metainfo.xml" 2>&1) && ok "appstreamcli validate: the metainfo passes" || bad "appstreamcli validate" "$v"
+else
+  echo "skip - appstreamcli is not installed (apt-get install appstream)"
+fi
 
 # The Windows download: the program with its icon inside, SDL3 and the assets.
 zip=dist/wakaremichi-$version-win-x64.zip
@@ -175,4 +181,17 @@ assert exe[pe:pe + 4] == b'PE\0\0'
 subsystem = struct.unpack_from('<H', exe, pe + 24 + 68)[0]
 assert subsystem == 2, f'subsystem {subsystem}'
 PY
+# The Mac bundles: SDL3 inside, the licences, one id, and no file asking for a newer macOS than declared.
+for rid in osx-arm64 osx-x64; do
+  zip=dist/wakaremichi-$version-$rid.zip
+  rm -rf "$tmp/$rid" && mkdir -p "$tmp/$rid" && unzip -q "$zip" -d "$tmp/$rid"
+  app=$tmp/$rid/wakaremichi-$version-$rid/Wakaremichi.app
+  missing_mac=""
+  for f in Contents/MacOS/wakaremichi Contents/MacOS/libSDL3.dylib Contents/MacOS/assets/Fonts/NotoSansCJKjp-Subset.otf Contents/Resources/LICENSE Contents/Resources/THIRD-PARTY-NOTICES.md; do
+    [ -e "$app/$f" ] || missing_mac="$missing_mac $f"
+  done
+  declared=$(python3 -c 'import plistlib, sys; p = plistlib.load(open(sys.argv[1], "rb")); print(p.get("CFBundleIdentifier"), p.get("LSMinimumSystemVersion"))' "$app/Contents/Info.plist" 2>&1)
+  [ -z "$missing_mac" ] && [ "${declared%% *}" = "$app_id" ] && ok "$rid: the bundle holds SDL3, the font and the licences, under $app_id" || bad "$rid bundle" "lacks:$missing_mac; Info.plist: $declared"
+  v=$(python3 tools/macho-minos.py "$app" 2>&1) && ok "$rid: every Mach-O honours LSMinimumSystemVersion ${declared##* }" || bad "$rid: a Mach-O asks for a newer macOS than declared" "$v"
+done
 finish

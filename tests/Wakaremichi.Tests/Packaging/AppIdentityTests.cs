@@ -20,7 +20,7 @@ public partial class AppIdentityTests
     private static string Id { get; } = IdConst().Match(Read("src", "Wakaremichi.Desktop", "Platform", "AppIdentity.cs")).Groups[1].Value;
 
     [Fact]
-    public void The_menu_entry_the_metainfo_the_window_class_and_the_mac_bundle_share_one_id()
+    public void The_menu_entry_the_metainfo_and_the_window_class_share_one_id()
     {
         Assert.Matches(@"^[a-z]+\.[a-z0-9]+\.[a-z0-9]+\.[A-Za-z0-9]+$", Id);
         string desktop = Read("packaging", "linux", Id + ".desktop");
@@ -35,9 +35,6 @@ public partial class AppIdentityTests
             var langs = component.Elements(element).Select(e => e.Attribute(XNamespace.Xml + "lang")?.Value ?? "en").Order(StringComparer.Ordinal);
             Assert.Equal(["en", "ja"], langs);
         }
-
-        string plist = Read("packaging", "macos", "Info.plist");
-        Assert.Contains($"<key>CFBundleIdentifier</key>\n  <string>{Id}</string>", plist, StringComparison.Ordinal);
     }
 
     [Fact]

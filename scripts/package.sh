@@ -48,9 +48,11 @@ self_contained() { # rid outdir [extra publish args...]
 # assets/; the commands are links in /usr/games, where Debian puts every game's.
 # Depends: what the ELF files need, as dpkg-shlibdeps finds it (the C library, its glibc minimum),
 # and what the window opens by name at run time, which no tool can see.
-# X11 and the GL loader: libgl1 is needed by raylib's window (dropped when the SDL3 host lands);
-# SDL opens libX11 and libXext itself and uses GL where it is there.
-DEB_DEPENDS="libx11-6, libxext6, libgl1"
+# X11 and the GL loader: libgl1 is needed by raylib's window (dropped when the SDL3 host lands: SDL
+# opens libX11 and libXext itself and falls back to its software renderer without GL, as
+# tests/package/deb-in-debian12.sh shows, so libgl1 can go to Recommends then). libssl3: .NET's
+# SHA-256, which checks every save, is OpenSSL's on Linux; without it the first save ends the game.
+DEB_DEPENDS="libx11-6, libxext6, libgl1, libssl3"
 # Sound (a silent game without), the other display servers, and X's optional extensions.
 DEB_RECOMMENDS="libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libegl1, libdecor-0-0"
 # CHANGELOG.md as a Debian changelog: one entry per "## VERSION", each paragraph or "- " item a star.
@@ -164,10 +166,20 @@ for rid in "${rids[@]}"; do
       cp -R "$work/$rid/desktop/assets" "$app/MacOS/assets"
       chmod 755 "$app/MacOS/wakaremichi"
       cp "$work/icons/wakaremichi.icns" "$app/Resources/"
-      sed "s/@VERSION@/$version/" packaging/macos/Info.plist > "$app/Info.plist"
+      # The oldest macOS: SDL3's own minimum, unless a file of the bundle (the .NET apphost and runtime)
+      # asks for a newer one, which is then what the bundle declares: a Mac older than that could not
+      # start it anyway. tools/macho-minos.py reads every Mach-O's minimum and checks the declaration.
+      minos=11.0; [ "$rid" = osx-x64 ] && minos=10.15
+      largest=$({ python3 tools/macho-minos.py --print-max "$stage/Wakaremichi.app" 2>/dev/null || true; } | sed -n 's/^largest minimum: //p')
+      if [ -n "$largest" ] && [ "$(printf '%s\n%s\n' "$minos" "$largest" | sort -V | tail -1)" != "$minos" ]; then
+        echo "package.sh: $rid: a file of the bundle needs macOS $largest, newer than $minos; the bundle declares $largest" >&2
+        minos=$largest
+      fi
+      sed -e "s/@VERSION@/$version/" -e "s/@MINOS@/$minos/" -e "s/@ID@/$app_id/" packaging/macos/Info.plist > "$app/Info.plist"
+      python3 tools/macho-minos.py "$stage/Wakaremichi.app" >&2
       printf 'APPL????' > "$app/PkgInfo"
       arch=${rid#osx-}; [ "$arch" = x64 ] && arch="Intel, x86-64" || arch="Apple silicon, arm64"
-      sed -e "s/@VERSION@/$version/" -e "s/@ARCH@/$arch/" packaging/macos/README.txt > "$stage/README.txt"
+      sed -e "s/@VERSION@/$version/" -e "s/@ARCH@/$arch/" -e "s/@MINOS@/$minos/" packaging/macos/README.txt > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
       notices "$stage"
       notices "$app/Resources"

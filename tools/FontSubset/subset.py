@@ -9,6 +9,8 @@ from fontTools.ttLib import TTFont
 
 source, face, chars_file, out, family, ps_name, description = sys.argv[1:8]
 font = TTFont(source, fontNumber=int(face), lazy=False)
+# The same characters give the same file: the source's own date stays in 'head'.
+font.recalcTimestamp = False
 if "CFF " not in font:
     sys.exit(f"subset.py: {source} face {face} has no CFF outlines")
 version = font["name"].getDebugName(5) or ""

@@ -68,4 +68,4 @@ TEST_PACKAGES="xvfb xauth xdotool imagemagick tesseract-ocr tesseract-ocr-jpn py
 # Native AOT links the game with the system's C toolchain (clang or gcc, either will do).
 AOT_PACKAGES="gcc libc6-dev binutils"
 # Packing the downloads: zip for Windows and macOS; the menu entry's checker for the tests.
-PACKAGE_PACKAGES="zip unzip desktop-file-utils"
+PACKAGE_PACKAGES="zip unzip desktop-file-utils dpkg-dev"

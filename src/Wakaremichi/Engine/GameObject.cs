@@ -22,7 +22,14 @@ public record struct Rgba(float R, float G, float B, float A)
     /// creeps by less than a step (an exponential one near its end) changes nothing visible.
     /// </summary>
     public readonly bool LooksLike(Rgba other) =>
-        ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A);
+        (Unseen && other.Unseen)
+        || (ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A));
+
+    /// <summary>
+    /// Every channel shows as 0 (below half a step; <see cref="ToByte"/> rounds such a value down and
+    /// clamps a negative one): how a fade ends, told without rounding anything.
+    /// </summary>
+    private readonly bool Unseen => R * 255 < 0.5f && G * 255 < 0.5f && B * 255 < 0.5f && A * 255 < 0.5f;
 }
 
 /// <summary>
@@ -116,7 +123,12 @@ public abstract class Component
 {
     private GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("component not attached");
+    public GameObject gameObject => owner ?? NotAttached();
+
+    /// <summary>The object it is attached to, or null before it is.</summary>
+    internal GameObject? Owner => owner;
+
+    private static GameObject NotAttached() => throw new InvalidOperationException("component not attached");
 
     internal virtual void Attach(GameObject o) => owner = o;
 

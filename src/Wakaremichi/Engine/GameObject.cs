@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Wakaremichi.Engine;
 
@@ -14,22 +15,31 @@ public record struct Rgba(float R, float G, float B, float A)
     public static Rgba FromHex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, a);
 
-    /// <summary>A channel as a window shows it: 0–255.</summary>
-    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+    /// <summary>A channel as a window shows it: 0–255, the nearest step (the even one on a tie), clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ToByte(float v)
+    {
+        float x = v * 255;
+        if (!(x > 0.5f))
+        {
+            return 0; // NaN too
+        }
+        if (x > 254.5f)
+        {
+            return 255;
+        }
+        // Adding 1.5 × 2^23 leaves no bit for a fraction, so the sum is rounded to a whole number, to
+        // the even one on a tie, exactly as MathF.Round rounds; without a call where the processor
+        // has no rounding instruction to count on.
+        return (byte)((x + 12582912f) - 12582912f);
+    }
 
     /// <summary>
     /// True when the two are the same colour on a screen of 8 bits a channel. A fade that
     /// creeps by less than a step (an exponential one near its end) changes nothing visible.
     /// </summary>
     public readonly bool LooksLike(Rgba other) =>
-        (Unseen && other.Unseen)
-        || (ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A));
-
-    /// <summary>
-    /// Every channel shows as 0 (below half a step; <see cref="ToByte"/> rounds such a value down and
-    /// clamps a negative one): how a fade ends, told without rounding anything.
-    /// </summary>
-    private readonly bool Unseen => R * 255 < 0.5f && G * 255 < 0.5f && B * 255 < 0.5f && A * 255 < 0.5f;
+        ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A);
 }
 
 /// <summary>

@@ -40,6 +40,9 @@ public record struct Rgba(float R, float G, float B, float A)
     /// </summary>
     public readonly bool LooksLike(Rgba other) =>
         ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A);
+
+    /// <summary>The four channels as a window shows them, in one number: equal exactly when <see cref="LooksLike"/> is.</summary>
+    public readonly uint Look => ((uint)ToByte(R) << 24) | ((uint)ToByte(G) << 16) | ((uint)ToByte(B) << 8) | ToByte(A);
 }
 
 /// <summary>
@@ -162,6 +165,21 @@ public abstract class Component
             owner?.World.LookChanged();
         }
     }
+
+    /// <summary>
+    /// As <see cref="SetColor(ref Rgba, Rgba)"/>, for a colour set every step: its <see cref="Rgba.Look"/>
+    /// is kept beside it, so only the new colour is rounded.
+    /// </summary>
+    protected void SetColor(ref Rgba field, ref uint look, Rgba value)
+    {
+        uint seen = value.Look;
+        field = value;
+        if (seen != look)
+        {
+            look = seen;
+            owner?.World.LookChanged();
+        }
+    }
 }
 
 /// <summary>A controller: Start runs once before its first Update; Update runs once per logic step.</summary>
@@ -175,7 +193,11 @@ public abstract class Behaviour : Component
     {
     }
 
-    public virtual void Update()
-    {
-    }
+    /// <summary>
+    /// This one does nothing and says so: the world stops calling a behaviour that leaves it as it
+    /// is. An override does not call it.
+    /// </summary>
+    public virtual void Update() => UpdatesNothing = true;
+
+    internal bool UpdatesNothing;
 }

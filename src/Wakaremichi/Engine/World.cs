@@ -26,6 +26,8 @@ public sealed class World
 
     private readonly Dictionary<string, Action<World>> screens = new(StringComparer.Ordinal);
     private readonly List<GameObject> objects = new();
+    // What Find answered for each name since the objects last changed (null for none).
+    private readonly Dictionary<string, GameObject?> found = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Wait> waits = new();
     private readonly List<Wait> finishedWaits = new();
@@ -121,6 +123,7 @@ public sealed class World
     {
         var o = new GameObject(this, name, layer, serial++);
         objects.Add(o);
+        found.Clear();
         drawOrderDirty = true;
         LookChanged();
         return o;
@@ -137,6 +140,7 @@ public sealed class World
         }
         o.Destroyed = true;
         objects.Remove(o);
+        found.Clear();
         if (behaviours.RemoveAll(b => b.Owner == o) > 0)
         {
             behavioursChanged = true;
@@ -147,16 +151,24 @@ public sealed class World
         LookChanged();
     }
 
+    /// <summary>The first live object of that name, in the order they were made.</summary>
     public GameObject? Find(string name)
     {
+        if (found.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        GameObject? first = null;
         foreach (var o in objects)
         {
             if (o.Name == name)
             {
-                return o;
+                first = o;
+                break;
             }
         }
-        return null;
+        found[name] = first;
+        return first;
     }
 
     public T? FindComponent<T>() where T : class
@@ -306,7 +318,7 @@ public sealed class World
         {
             var b = running[i];
             var o = b.Owner!;
-            if (b.Started && o.Active && !o.Destroyed)
+            if (b.Started && !b.UpdatesNothing && o.Active && !o.Destroyed)
             {
                 b.Update();
             }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Screens;
@@ -65,5 +66,6 @@ public sealed class FlashController : Behaviour
         img.Color = next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Rgba a, Rgba b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 }

@@ -135,4 +135,44 @@ public sealed class WorldStepTests
         Assert.Equal("c.start a.update c.update", s.Step());
         Assert.Equal("a.update c.update", s.Step());
     }
+
+    [Fact]
+    public void Find_gives_the_first_live_object_of_a_name_in_the_order_they_were_made()
+    {
+        var s = new Scene();
+        Assert.Null(s.World.Find("x"));
+        var first = s.World.Create("x");
+        var second = s.World.Create("x");
+        Assert.Same(first, s.World.Find("x"));
+        Assert.Same(first, s.World.Find("x"));
+        s.World.Destroy(first);
+        Assert.Same(second, s.World.Find("x"));
+        s.World.Create("x");
+        Assert.Same(second, s.World.Find("x"));
+        var kept = s.World.Create("kept");
+        s.World.DontDestroyOnLoad(kept);
+        s.World.LoadScreen("b");
+        s.World.Step();
+        Assert.Null(s.World.Find("x"));
+        Assert.Same(kept, s.World.Find("kept"));
+    }
+
+    [Fact]
+    public void A_behaviour_without_an_update_of_its_own_still_starts_and_leaves_the_others_alone()
+    {
+        var s = new Scene();
+        var quiet = s.World.Create("quiet").Add(new OnlyStart());
+        s.Add("a");
+        Assert.Equal("a.start a.update", s.Step());
+        Assert.Equal(1, quiet.Starts);
+        Assert.Equal("a.update", s.Step());
+        Assert.Equal(1, quiet.Starts);
+    }
+
+    private sealed class OnlyStart : Behaviour
+    {
+        public int Starts;
+
+        public override void Start() => Starts++;
+    }
 }

@@ -42,10 +42,12 @@ public sealed class World
     private string? pendingScreen;
     private long serial;
     private bool stepping;
+    private readonly Ads.IAdsClient? ads;
 
     public World(Services services)
     {
         Services = services;
+        ads = services.Ads;
         Tweens = new TweenRunner();
         Dialog = services.Dialog ?? new OverlayDialog();
         Dialog.Attach(this);
@@ -325,7 +327,7 @@ public sealed class World
         }
 
         Dialog.Update();
-        Ads?.Update(this);
+        ads?.Update(this);
 
         // Waits started by a finishing wait count from the next step.
         int count = waits.Count;

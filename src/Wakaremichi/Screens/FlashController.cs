@@ -56,7 +56,7 @@ public sealed class FlashController : Behaviour
         {
             return;
         }
-        float t = Math.Clamp(World.deltaTime, 0f, 1f);
+        float t = Math.Clamp(Engine.World.DeltaTime, 0f, 1f);
         var next = new Rgba(c.R * (1 - t), c.G * (1 - t), c.B * (1 - t), c.A * (1 - t));
         if (Same(next, c))
         {

@@ -8,7 +8,7 @@
 # and all are measured in turns, round after round, so they share the machine's load alike.
 set -eu
 cd "$(dirname "$0")/.."
-campaigns=1000
+campaigns=2000
 rounds=3
 threads=8
 trees=("$PWD")

@@ -107,12 +107,13 @@ public sealed class Picture : Component
 {
     private string? path;
     private Rgba color = Rgba.White;
+    private uint colorLook = Rgba.White.Look; // the flash fades its picture every step
     private bool fill;
     private Rgba? border;
 
     public string? Path { get => path; set => Set(ref path, value); }
 
-    public Rgba Color { get => color; set => SetColor(ref color, value); }
+    public Rgba Color { get => color; set => SetColor(ref color, ref colorLook, value); }
 
     public bool Fill { get => fill; set => Set(ref fill, value); }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Wakaremichi.Engine;
 
@@ -14,8 +15,24 @@ public record struct Rgba(float R, float G, float B, float A)
     public static Rgba FromHex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, a);
 
-    /// <summary>A channel as a window shows it: 0–255.</summary>
-    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+    /// <summary>A channel as a window shows it: 0–255, the nearest step (the even one on a tie), clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ToByte(float v)
+    {
+        float x = v * 255;
+        if (!(x > 0.5f))
+        {
+            return 0; // NaN too
+        }
+        if (x > 254.5f)
+        {
+            return 255;
+        }
+        // Adding 1.5 × 2^23 leaves no bit for a fraction, so the sum is rounded to a whole number, to
+        // the even one on a tie, exactly as MathF.Round rounds; without a call where the processor
+        // has no rounding instruction to count on.
+        return (byte)((x + 12582912f) - 12582912f);
+    }
 
     /// <summary>
     /// True when the two are the same colour on a screen of 8 bits a channel. A fade that
@@ -23,6 +40,9 @@ public record struct Rgba(float R, float G, float B, float A)
     /// </summary>
     public readonly bool LooksLike(Rgba other) =>
         ToByte(R) == ToByte(other.R) && ToByte(G) == ToByte(other.G) && ToByte(B) == ToByte(other.B) && ToByte(A) == ToByte(other.A);
+
+    /// <summary>The four channels as a window shows them, in one number: equal exactly when <see cref="LooksLike"/> is.</summary>
+    public readonly uint Look => ((uint)ToByte(R) << 24) | ((uint)ToByte(G) << 16) | ((uint)ToByte(B) << 8) | ToByte(A);
 }
 
 /// <summary>
@@ -116,7 +136,12 @@ public abstract class Component
 {
     private GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("component not attached");
+    public GameObject gameObject => owner ?? NotAttached();
+
+    /// <summary>The object it is attached to, or null before it is.</summary>
+    internal GameObject? Owner => owner;
+
+    private static GameObject NotAttached() => throw new InvalidOperationException("component not attached");
 
     internal virtual void Attach(GameObject o) => owner = o;
 
@@ -140,6 +165,21 @@ public abstract class Component
             owner?.World.LookChanged();
         }
     }
+
+    /// <summary>
+    /// As <see cref="SetColor(ref Rgba, Rgba)"/>, for a colour set every step: its <see cref="Rgba.Look"/>
+    /// is kept beside it, so only the new colour is rounded.
+    /// </summary>
+    protected void SetColor(ref Rgba field, ref uint look, Rgba value)
+    {
+        uint seen = value.Look;
+        field = value;
+        if (seen != look)
+        {
+            look = seen;
+            owner?.World.LookChanged();
+        }
+    }
 }
 
 /// <summary>A controller: Start runs once before its first Update; Update runs once per logic step.</summary>
@@ -153,7 +193,11 @@ public abstract class Behaviour : Component
     {
     }
 
-    public virtual void Update()
-    {
-    }
+    /// <summary>
+    /// This one does nothing and says so: the world stops calling a behaviour that leaves it as it
+    /// is. An override does not call it.
+    /// </summary>
+    public virtual void Update() => UpdatesNothing = true;
+
+    internal bool UpdatesNothing;
 }

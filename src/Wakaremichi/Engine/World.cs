@@ -26,19 +26,28 @@ public sealed class World
 
     private readonly Dictionary<string, Action<World>> screens = new(StringComparer.Ordinal);
     private readonly List<GameObject> objects = new();
+    // What Find answered for each name since the objects last changed (null for none).
+    private readonly Dictionary<string, GameObject?> found = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Wait> waits = new();
     private readonly List<Wait> finishedWaits = new();
-    private readonly List<Behaviour> stepBuffer = new();
+    // The behaviours a step runs, as they stood when it began: a copy of the list, taken again
+    // only after the list has changed, so a quiet step copies nothing.
+    private Behaviour[] stepBehaviours = [];
+    private int stepBehaviourCount;
+    private bool behavioursChanged;
+    private bool startsPending;
     private readonly List<GameObject> drawOrder = new();
     private bool drawOrderDirty = true;
     private string? pendingScreen;
     private long serial;
     private bool stepping;
+    private readonly Ads.IAdsClient? ads;
 
     public World(Services services)
     {
         Services = services;
+        ads = services.Ads;
         Tweens = new TweenRunner();
         Dialog = services.Dialog ?? new OverlayDialog();
         Dialog.Attach(this);
@@ -116,6 +125,7 @@ public sealed class World
     {
         var o = new GameObject(this, name, layer, serial++);
         objects.Add(o);
+        found.Clear();
         drawOrderDirty = true;
         LookChanged();
         return o;
@@ -132,23 +142,35 @@ public sealed class World
         }
         o.Destroyed = true;
         objects.Remove(o);
-        behaviours.RemoveAll(b => b.gameObject == o);
+        found.Clear();
+        if (behaviours.RemoveAll(b => b.Owner == o) > 0)
+        {
+            behavioursChanged = true;
+        }
         waits.RemoveAll(w => w.Owner == o);
         Tweens.KillAll(o);
         drawOrderDirty = true;
         LookChanged();
     }
 
+    /// <summary>The first live object of that name, in the order they were made.</summary>
     public GameObject? Find(string name)
     {
+        if (found.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        GameObject? first = null;
         foreach (var o in objects)
         {
             if (o.Name == name)
             {
-                return o;
+                first = o;
+                break;
             }
         }
-        return null;
+        found[name] = first;
+        return first;
     }
 
     public T? FindComponent<T>() where T : class
@@ -191,6 +213,8 @@ public sealed class World
         if (c is Behaviour b)
         {
             behaviours.Add(b);
+            behavioursChanged = true;
+            startsPending = true;
         }
     }
 
@@ -266,28 +290,44 @@ public sealed class World
     public void Step()
     {
         stepping = true;
-        ApplyPendingScreen();
-
-        stepBuffer.Clear();
-        stepBuffer.AddRange(behaviours);
-        foreach (var b in stepBuffer)
+        if (pendingScreen is not null)
         {
-            if (!b.Started && !b.gameObject.Destroyed)
+            ApplyPendingScreen();
+        }
+
+        if (behavioursChanged)
+        {
+            TakeStepBehaviours();
+        }
+        var running = stepBehaviours;
+        int n = stepBehaviourCount;
+        // Every behaviour of the step starts before any of them updates. One added during a
+        // step starts at the next.
+        if (startsPending)
+        {
+            startsPending = false;
+            for (int i = 0; i < n; i++)
             {
-                b.Started = true;
-                b.Start();
+                var b = running[i];
+                if (!b.Started && !b.Owner!.Destroyed)
+                {
+                    b.Started = true;
+                    b.Start();
+                }
             }
         }
-        foreach (var b in stepBuffer)
+        for (int i = 0; i < n; i++)
         {
-            if (b.Started && b.gameObject.Active && !b.gameObject.Destroyed)
+            var b = running[i];
+            var o = b.Owner!;
+            if (b.Started && !b.UpdatesNothing && o.Active && !o.Destroyed)
             {
                 b.Update();
             }
         }
 
         Dialog.Update();
-        Ads?.Update(this);
+        ads?.Update(this);
 
         // Waits started by a finishing wait count from the next step.
         int count = waits.Count;
@@ -309,25 +349,46 @@ public sealed class World
                 i++;
             }
         }
-        foreach (var w in finishedWaits)
+        if (finishedWaits.Count > 0)
         {
-            if (!w.Owner.Destroyed)
+            for (int i = 0; i < finishedWaits.Count; i++)
             {
-                w.Done();
+                var w = finishedWaits[i];
+                if (!w.Owner.Destroyed)
+                {
+                    w.Done();
+                }
             }
+            finishedWaits.Clear();
         }
-        finishedWaits.Clear();
 
         // A tween may be in a pause of its sequence or move by less than a pixel; drawing it is
         // cheaper than working out which.
         if (Tweens.Count > 0)
         {
             LookChanged();
+            Tweens.Update(DeltaTime);
         }
-        Tweens.Update(DeltaTime);
         Frame++;
         stepping = false;
         AfterStep?.Invoke();
+    }
+
+    private void TakeStepBehaviours()
+    {
+        int n = behaviours.Count;
+        if (stepBehaviours.Length < n)
+        {
+            stepBehaviours = new Behaviour[Math.Max(n, stepBehaviours.Length * 2)];
+        }
+        else if (n < stepBehaviourCount)
+        {
+            // No copy holds on to the behaviours of destroyed objects.
+            Array.Clear(stepBehaviours, n, stepBehaviourCount - n);
+        }
+        behaviours.CopyTo(stepBehaviours);
+        stepBehaviourCount = n;
+        behavioursChanged = false;
     }
 
     private void ApplyPendingScreen()

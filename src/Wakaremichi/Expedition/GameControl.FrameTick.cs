@@ -166,10 +166,12 @@ public sealed partial class GameControl
         {
             keyText.Text = Num(d.keyNum) + "個";
         }
-        int potions = d.HowManyItem(POTION_ID);
         bool consumChanged = !ReferenceEquals(s.Consum, d.consumItem);
-        if (s.Changed(ref s.Potions, potions) | consumChanged)
+        // The potions are counted again only after some item count has changed.
+        bool itemsChanged = s.Changed(ref s.ItemChanges, d.ItemChanges);
+        if ((itemsChanged && s.Changed(ref s.Potions, d.HowManyItem(POTION_ID))) | consumChanged)
         {
+            int potions = s.Potions;
             s.Consum = d.consumItem;
             string name = d.consumItem.GetItemName();
             consumItemText.Text = potions != 0 ? name + " x " + Num(potions) + "個" : name;
@@ -188,6 +190,7 @@ public sealed partial class GameControl
         public int Gold = int.MinValue;
         public int Keys = int.MinValue;
         public int Potions = int.MinValue;
+        public int ItemChanges = int.MinValue;
         public Record.Item? Weapon;
         public Record.Item? Armor;
         public Record.Item? Ring;

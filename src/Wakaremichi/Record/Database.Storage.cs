@@ -19,7 +19,8 @@ public sealed partial class Database
     public override void Update()
     {
         RecordUpdate();
-        if (World.Device.HasBackKey && World.Device.BackKeyDown)
+        var device = World.Device;
+        if (device.HasBackKey && device.BackKeyDown)
         {
             OpenQuitDialog();
         }

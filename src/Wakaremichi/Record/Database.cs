@@ -138,9 +138,17 @@ public sealed partial class Database : Behaviour
     {
         var item = GetItem(itemId);
         numOfItem[item] = AddCapped(numOfItem.TryGetValue(item, out int n) ? n : 0, num);
+        ItemChanges++;
     }
 
-    public void SetItem(int itemId, int num) => numOfItem[GetItem(itemId)] = num;
+    public void SetItem(int itemId, int num)
+    {
+        numOfItem[GetItem(itemId)] = num;
+        ItemChanges++;
+    }
+
+    /// <summary>Rises with every change of an item count (AddItem, SetItem), so a display can tell when to read them again.</summary>
+    public int ItemChanges { get; private set; }
 
     public int HowManyItem(int itemId) => numOfItem.TryGetValue(GetItem(itemId), out int n) ? n : 0;
 

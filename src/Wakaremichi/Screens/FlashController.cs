@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Screens;
@@ -11,6 +12,9 @@ public sealed class FlashController : Behaviour
     /// <summary>The last code any event asked for, and how many requests there have been (for traces).</summary>
     public int lastRequested;
     public int requestCount;
+
+    // A colour the fade leaves as it is; nothing to begin with.
+    private Rgba settled = Rgba.Clear;
 
     // By flash code.
     private static readonly Rgba[] Colours =
@@ -44,8 +48,24 @@ public sealed class FlashController : Behaviour
             flashType = FlashCode.None;
             return;
         }
-        float t = Math.Clamp(World.deltaTime, 0f, 1f);
         var c = img.Color;
-        img.Color = new Rgba(c.R * (1 - t), c.G * (1 - t), c.B * (1 - t), c.A * (1 - t));
+        // Once the fade can take nothing more off (it ends on nothing, or on the smallest floats,
+        // which a factor this close to 1 no longer shrinks), every later frame would only set the
+        // same colour again: skip it until the colour is something else.
+        if (Same(c, settled))
+        {
+            return;
+        }
+        float t = Math.Clamp(Engine.World.DeltaTime, 0f, 1f);
+        var next = new Rgba(c.R * (1 - t), c.G * (1 - t), c.B * (1 - t), c.A * (1 - t));
+        if (Same(next, c))
+        {
+            settled = c;
+            return;
+        }
+        img.Color = next;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Same(Rgba a, Rgba b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 }

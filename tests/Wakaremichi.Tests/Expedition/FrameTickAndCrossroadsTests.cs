@@ -67,6 +67,17 @@ public class FrameTickAndCrossroadsTests
         Assert.Equal("こおりの指輪", g.C.ringText.Text);
         Assert.Equal("7", g.C.hpText.Text);
         Assert.Equal(80f, g.C.hpSlider.MaxValue);
+
+        // Potions counted in and out, and the equipped consumable changed, between frames.
+        g.D.AddItem(35, 2);
+        g.Step();
+        Assert.Equal("なし x 2個", g.C.consumItemText.Text);
+        g.D.EquipItem(35);
+        g.Step();
+        Assert.Equal("ポーション x 2個", g.C.consumItemText.Text);
+        g.D.SetItem(35, 0);
+        g.Step();
+        Assert.Equal("ポーション", g.C.consumItemText.Text);
     }
 
     [Theory]

@@ -43,6 +43,39 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_memory_store_makes_durable_exactly_what_it_holds_at_each_flush_in_its_order()
+    {
+        var s = new MemoryPreferenceStore();
+        var rng = new SplitMix64Random(3);
+        string[] keys = ["a", "b", "c", "d", "e", "f"];
+        for (int i = 0; i < 3000; i++)
+        {
+            string key = keys[rng.Range(0, keys.Length)];
+            switch (rng.Range(0, 10))
+            {
+                case 0:
+                    s.DeleteKey(key);
+                    break;
+                case 1:
+                    s.Flush();
+                    // What it holds, in the order it lists its keys: as a copy of everything.
+                    Assert.Equal(s.Keys.Select(k => KeyValuePair.Create(k, s.GetInt(k, 0))), s.Durable);
+                    break;
+                default:
+                    // Mostly the same few values again, as a save writes them.
+                    s.SetInt(key, rng.Range(0, 3));
+                    break;
+            }
+        }
+        // Writes after the last flush are not durable, a changed value no more than a new key.
+        s.Flush();
+        s.SetInt("a", 7);
+        s.SetInt("new", 1);
+        Assert.False(s.Durable.ContainsKey("new"));
+        Assert.NotEqual(7, s.Durable["a"]);
+    }
+
+    [Fact]
     public void A_file_written_before_the_checksum_still_loads()
     {
         Directory.CreateDirectory(dir);

@@ -65,4 +65,27 @@ public class FlashTests
         game.Step();
         Assert.Equal(0.5f * (1 - (1f / 60)), img.Color.A, 5);
     }
+
+    [Fact]
+    public void The_fade_goes_on_underneath_to_its_very_end_then_rests_until_the_next_flash()
+    {
+        var (game, flash, img) = Open();
+        for (int round = 0; round < 2; round++)
+        {
+            flash.FlashSwitch(FlashCode.Red);
+            game.Step();
+            // The same arithmetic frame by frame, long after nothing shows: 0.5 takes some 5,900
+            // frames to the smallest floats, where a factor of 59/60 no longer changes them.
+            var expected = new Rgba(0.5f, 0, 0, 0.5f);
+            for (int frame = 1; frame <= 6500; frame++)
+            {
+                game.Step();
+                float k = 1 - (1f / 60);
+                expected = new Rgba(expected.R * k, expected.G * k, expected.B * k, expected.A * k);
+                Assert.Equal(expected, img.Color);
+            }
+            Assert.True(img.Color.A > 0, "the fade ends on the smallest floats, not on nothing");
+            Assert.Equal(expected.A, expected.A * (1 - (1f / 60)));
+        }
+    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Wakaremichi.Engine;
 
@@ -124,7 +123,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>The first 16 bytes of SHA-256, in hex: any change a disk or a hand makes shows.</summary>
-    public static string Checksum(ReadOnlySpan<byte> body) => Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16));
+    public static string Checksum(ReadOnlySpan<byte> body) => Convert.ToHexStringLower(Sha256.Hash(body).AsSpan(0, 16));
 
     public static Dictionary<string, int>? Parse(string text, out string? problem) => Parse(Encoding.UTF8.GetBytes(text), out problem);
 

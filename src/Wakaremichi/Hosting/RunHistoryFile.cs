@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
@@ -146,5 +145,5 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
         }
     }
 
-    public static string Fingerprint(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes))[..16];
+    public static string Fingerprint(byte[] bytes) => Convert.ToHexString(Sha256.Hash(bytes))[..16];
 }

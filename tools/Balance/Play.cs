@@ -7,8 +7,8 @@ using Wakaremichi.Record;
 
 namespace Balance;
 
-/// <summary>One battle against an ordinary enemy (not a boss, not a mimic).</summary>
-public readonly record struct BattleRecord(int Depth, int Exchanges);
+/// <summary>One battle against an ordinary enemy (not a boss, not a mimic): where, how long, the hero's level as it began and the foe.</summary>
+public readonly record struct BattleRecord(int Depth, int Exchanges, int Level = 0, string Foe = "");
 
 /// <summary>What happened in one run, from the king's question to the death or the clear.</summary>
 public sealed class RunResult
@@ -124,6 +124,8 @@ public sealed class Play
         int clears = db.clearCount;
         int lastDepth = 0;
         int battleDepth = 0;
+        int battleLevel = 0;
+        string battleFoe = "";
         int exchanges = 0;
         bool ordinaryBattle = false;
         int lastGold = db.gold;
@@ -212,7 +214,7 @@ public sealed class Play
                 r.Cause = CauseOfDeath();
                 if (ordinaryBattle)
                 {
-                    r.Battles.Add(new BattleRecord(battleDepth, exchanges));
+                    r.Battles.Add(new BattleRecord(battleDepth, exchanges, battleLevel, battleFoe));
                 }
                 // On to the entrance, so the next run starts at the king's question.
                 while (!(Kind == 100 && Step == 80))
@@ -233,7 +235,7 @@ public sealed class Play
             {
                 if (ordinaryBattle)
                 {
-                    r.Battles.Add(new BattleRecord(battleDepth, exchanges));
+                    r.Battles.Add(new BattleRecord(battleDepth, exchanges, battleLevel, battleFoe));
                 }
                 exchanges = 0;
             }
@@ -242,6 +244,8 @@ public sealed class Play
                 var foe = gc.enemy;
                 ordinaryBattle = foe is not null && Array.IndexOf(BossNames, foe.enemyName) < 0 && !foe.enemyName.StartsWith("ミミック", StringComparison.Ordinal);
                 battleDepth = lastDepth;
+                battleLevel = db.GetLevel();
+                battleFoe = foe?.enemyName ?? "";
             }
             if (Kind != 30)
             {

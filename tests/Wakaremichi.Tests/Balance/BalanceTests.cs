@@ -58,11 +58,12 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_and_the_landed_catalogues_pass_the_games_loader_and_a_broken_copy_is_named()
+    public void The_shipped_the_landed_and_every_difficultys_catalogue_pass_the_games_loader_and_a_broken_copy_is_named()
     {
         string baseline = Path.Combine(RepoRoot(), "tools", "Balance", "baseline");
         Assert.Equal(53, CatalogueDir.Load(null).Enemies.enemyLists.Count);
         Assert.Equal(53, CatalogueDir.Load(baseline).Enemies.enemyLists.Count);
+        Assert.All(Difficulty.All, d => Assert.Equal(53, CatalogueDir.Load(d.CataloguePath).Enemies.enemyLists.Count));
 
         string broken = Path.Combine(dir, "broken");
         Directory.CreateDirectory(broken);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Wakaremichi.Hosting;
-using Wakaremichi.Record;
 
 namespace Balance;
 
@@ -51,7 +50,12 @@ public sealed record Difficulty(string Key, string Label, string? Folder, string
     /// <summary>Every answer right and quick: the best a player can do in the first battles.</summary>
     public static readonly Model RightAndQuick = Model.Typical with
     {
-        Name = "right and quick", Accuracy = 1.0, AnswerLo = 15, AnswerHi = 30, TimeoutRate = 0, ConfusedSlip = 0,
+        Name = "right and quick",
+        Accuracy = 1.0,
+        AnswerLo = 15,
+        AnswerHi = 30,
+        TimeoutRate = 0,
+        ConfusedSlip = 0,
     };
 
     /// <summary>The first ordinary battles: depth 1 to 50, fought at level 1.</summary>

@@ -74,6 +74,41 @@ public sealed class BalanceTests : IDisposable
         Assert.Contains("enemies.json", e.Message, StringComparison.Ordinal);
     }
 
+    private static Survey Fixture(Model model, params RunResult[] firstRuns)
+    {
+        var campaigns = firstRuns.Select((r, i) =>
+        {
+            var c = new CampaignResult { Seed = (ulong)i };
+            c.Runs.Add(r);
+            return c;
+        }).ToArray();
+        return new Survey { Model = model, Campaigns = campaigns, Elapsed = TimeSpan.FromSeconds(1) };
+    }
+
+    [Fact]
+    public void The_difficulty_bands_count_only_first_battles_at_level_one_and_judge_the_target_players_bosses()
+    {
+        var early = new RunResult { Cleared = true, Depth = 1000 };
+        early.BossArrival[0] = 0.8;
+        // Depth 1-50 at level 1 only: the battle at level 2 and the one at depth 51 are not first battles.
+        early.Battles.AddRange([new(10, 4, 1, "スライム"), new(50, 6, 1, "ゾンビ"), new(30, 20, 2, "スライム"), new(51, 20, 1, "オーク")]);
+        var killed = new RunResult { Depth = 200, Cause = "マミー" };
+        killed.BossArrival[0] = 0.5;
+        var typical = Fixture(Model.Typical, early, killed);
+        var learner = Fixture(Model.Learner, early, killed);
+
+        var bands = DifficultyReport.Bands(Difficulty.Easy, [learner, typical], quick: null);
+
+        var first = Assert.Single(bands, b => b.Name.StartsWith("typical: first battles", StringComparison.Ordinal));
+        Assert.StartsWith("5.0 (slime 4.0, 2 battles", first.Figure, StringComparison.Ordinal);
+        Assert.True(first.Met);
+        var mummy = Assert.Single(bands, b => b.Name.StartsWith("learner: マミー", StringComparison.Ordinal));
+        Assert.Equal("50.0% of 2", mummy.Figure);
+        Assert.False(mummy.Met);
+        Assert.False(Assert.Single(bands, b => b.Name.StartsWith("learner clears 20-40%", StringComparison.Ordinal)).Met);
+        Assert.Equal("50.0%", Assert.Single(bands, b => b.Name.StartsWith("typical clears >=60%", StringComparison.Ordinal)).Figure);
+    }
+
     private static int Record(JsonElement line, string name) =>
         line.TryGetProperty("records", out var r) ? r.GetProperty(name).GetInt32() : 0;
 

@@ -13,9 +13,9 @@ public static class Plots
     public static void Draw(string dir, Survey[] surveys, Survey[]? landed, Sweep sweep, Difficulty? difficulty = null)
     {
         ClearRates(Path.Combine(dir, "clear-rate.png"), surveys, landed, sweep, difficulty);
-        if (difficulty is not null && surveys.FirstOrDefault(s => s.Model.Name == difficulty.Target) is { } target)
+        if (difficulty is not null && difficulty.Target != "typical" && surveys.FirstOrDefault(s => s.Model.Name == difficulty.Target) is { } target)
         {
-            // The player the difficulty is made for: where his first runs die.
+            // The player the difficulty is made for, when he is not the typical one drawn below: where his first runs die.
             Deaths(Path.Combine(dir, $"deaths-by-depth-{target.Model.Name}.png"), target, $"{difficulty.Key} catalogue", TallestBin(target) * 1.05);
         }
         var typical = surveys.FirstOrDefault(s => s.Model.Name == "typical");

@@ -7,8 +7,8 @@ using Wakaremichi.Record;
 
 namespace Balance;
 
-/// <summary>One battle against an ordinary enemy (not a boss, not a mimic).</summary>
-public readonly record struct BattleRecord(int Depth, int Exchanges);
+/// <summary>One battle against an ordinary enemy (not a boss, not a mimic): where, how long, the hero's level as it began and the foe.</summary>
+public readonly record struct BattleRecord(int Depth, int Exchanges, int Level = 0, string Foe = "");
 
 /// <summary>What happened in one run, from the king's question to the death or the clear.</summary>
 public sealed class RunResult
@@ -131,6 +131,8 @@ public sealed class Play
         int clears = db.clearCount;
         int lastDepth = 0;
         int battleDepth = 0;
+        int battleLevel = 0;
+        string battleFoe = "";
         int exchanges = 0;
         bool ordinaryBattle = false;
         int lastGold = db.gold;
@@ -219,7 +221,7 @@ public sealed class Play
                 r.Cause = CauseOfDeath();
                 if (ordinaryBattle)
                 {
-                    r.Battles.Add(new BattleRecord(battleDepth, exchanges));
+                    r.Battles.Add(new BattleRecord(battleDepth, exchanges, battleLevel, battleFoe));
                 }
                 // On to the entrance, so the next run starts at the king's question.
                 while (!(Kind == 100 && Step == 80))
@@ -240,7 +242,7 @@ public sealed class Play
             {
                 if (ordinaryBattle)
                 {
-                    r.Battles.Add(new BattleRecord(battleDepth, exchanges));
+                    r.Battles.Add(new BattleRecord(battleDepth, exchanges, battleLevel, battleFoe));
                 }
                 exchanges = 0;
             }
@@ -249,6 +251,8 @@ public sealed class Play
                 var foe = gc.enemy;
                 ordinaryBattle = foe is not null && !encounters.IsBoss(foe.enemyName) && !encounters.IsMimic(foe.enemyName);
                 battleDepth = lastDepth;
+                battleLevel = db.GetLevel();
+                battleFoe = foe?.enemyName ?? "";
             }
             if (Kind != 30)
             {

@@ -10,9 +10,14 @@ public static class Plots
 
     private static readonly string[] BossLabels = ["mummy 200", "hop-eye 400", "lizard lord 600", "dragon pup 800", "dragon 1000"];
 
-    public static void Draw(string dir, Survey[] surveys, Survey[]? landed, Sweep sweep)
+    public static void Draw(string dir, Survey[] surveys, Survey[]? landed, Sweep sweep, Difficulty? difficulty = null)
     {
-        ClearRates(Path.Combine(dir, "clear-rate.png"), surveys, landed, sweep);
+        ClearRates(Path.Combine(dir, "clear-rate.png"), surveys, landed, sweep, difficulty);
+        if (difficulty is not null && difficulty.Target != "typical" && surveys.FirstOrDefault(s => s.Model.Name == difficulty.Target) is { } target)
+        {
+            // The player the difficulty is made for, when he is not the typical one drawn below: where his first runs die.
+            Deaths(Path.Combine(dir, $"deaths-by-depth-{target.Model.Name}.png"), target, $"{difficulty.Key} catalogue", TallestBin(target) * 1.05);
+        }
         var typical = surveys.FirstOrDefault(s => s.Model.Name == "typical");
         var typicalLanded = landed?.FirstOrDefault(s => s.Model.Name == "typical");
         if (typical is null)
@@ -21,7 +26,7 @@ public static class Plots
         }
         // One scale for both, so the two pictures compare at a glance.
         double top = Math.Max(TallestBin(typical), typicalLanded is null ? 0 : TallestBin(typicalLanded)) * 1.05;
-        Deaths(Path.Combine(dir, "deaths-by-depth.png"), typical, "tuned catalogue", top);
+        Deaths(Path.Combine(dir, "deaths-by-depth.png"), typical, difficulty is null ? "tuned catalogue" : $"{difficulty.Key} catalogue", top);
         if (typicalLanded is not null)
         {
             Deaths(Path.Combine(dir, "deaths-by-depth-landed.png"), typicalLanded, "landed catalogue", top);
@@ -30,7 +35,7 @@ public static class Plots
         Gold(Path.Combine(dir, "gold-by-depth.png"), typical, typicalLanded);
     }
 
-    private static void ClearRates(string path, Survey[] surveys, Survey[]? landed, Sweep sweep)
+    private static void ClearRates(string path, Survey[] surveys, Survey[]? landed, Sweep sweep, Difficulty? difficulty)
     {
         var plt = new Plot();
         double[] xs = Sweep.Accuracies.Select(a => 100 * a).ToArray();
@@ -65,8 +70,8 @@ public static class Plots
         }
         var band = plt.Add.HorizontalSpan(20, 40);
         band.FillStyle.Color = Colors.Green.WithAlpha(0.12);
-        band.LegendText = "typical target 20-40%";
-        plt.Title("First-run clears by accuracy");
+        band.LegendText = $"{difficulty?.Target ?? "typical"} target 20-40%";
+        plt.Title(difficulty is null ? "First-run clears by accuracy" : $"First-run clears by accuracy: {difficulty.Key} catalogue");
         plt.XLabel("right answers (%)");
         plt.YLabel("first runs that beat the dragon (%)");
         plt.Axes.SetLimits(73, 101, 0, 100);
@@ -117,7 +122,7 @@ public static class Plots
             var plot = plt.Add.Bars(bars);
             plot.LegendText = groups[g];
         }
-        plt.Title($"Where typical first runs die ({catalogue}, {runs} runs, {100 * (1 - s.FirstClearRate):0}% die)");
+        plt.Title($"Where {s.Model.Name} first runs die ({catalogue}, {runs} runs, {100 * (1 - s.FirstClearRate):0}% die)");
         plt.XLabel("depth (steps)");
         plt.YLabel("share of all first runs (%)");
         plt.Axes.SetLimits(0, 1000, 0, top);

@@ -16,16 +16,23 @@ var indexOption = new Option<int>("--index") { Description = "which campaign --s
 var firstOnlyOption = new Option<bool>("--first-run") { Description = "with --script: only the first run of the campaign" };
 var plotsOption = new Option<string?>("--plots") { Description = "draw the figures into this folder" };
 var compareOption = new Option<string?>("--compare") { Description = "a second catalogue folder measured beside the first (the landed one)" };
+var difficultyOption = new Option<string?>("--difficulty") { Description = "easy, normal or hard: plays that catalogue (unless --catalogue names another) and prints its bands" };
 var sweepOption = new Option<bool>("--sweep") { Description = "also measure first-run clears of the typical model at accuracies 0.75 to 1.00" };
 
 var root = new RootCommand("Balance survey: the game's own rules played by player models")
 {
     catalogueOption, checkOption, modelOption, runsOption, seedOption, maxRunsOption, threadsOption,
-    scriptOption, indexOption, firstOnlyOption, plotsOption, compareOption, sweepOption,
+    scriptOption, indexOption, firstOnlyOption, plotsOption, compareOption, sweepOption, difficultyOption,
 };
 root.SetAction(parse =>
 {
-    if (!TryLoad(parse.GetValue(catalogueOption), out var catalogue, out string shown))
+    Difficulty? difficulty = null;
+    if (parse.GetValue(difficultyOption) is { } key && (difficulty = Difficulty.Named(key)) is null)
+    {
+        Console.Error.WriteLine($"unknown difficulty '{key}': easy, normal or hard");
+        return 2;
+    }
+    if (!TryLoad(parse.GetValue(catalogueOption) ?? difficulty?.CataloguePath, out var catalogue, out string shown))
     {
         return 1;
     }
@@ -81,6 +88,11 @@ root.SetAction(parse =>
     var surveys = models.Select(model => Survey.Run(catalogue, model, runs, seed, maxRuns, threads)).ToArray();
     var landedSurveys = landed is null ? null : models.Select(model => Survey.Run(landed, model, runs, seed, maxRuns, threads)).ToArray();
     Report.Print(surveys, landedSurveys);
+    if (difficulty is not null)
+    {
+        var quick = Survey.Run(catalogue, Difficulty.RightAndQuick, runs, seed, 1, threads);
+        DifficultyReport.Print(difficulty, surveys, quick);
+    }
 
     Sweep? sweep = null;
     if (parse.GetValue(sweepOption) || parse.GetValue(plotsOption) is not null)
@@ -91,7 +103,7 @@ root.SetAction(parse =>
     if (parse.GetValue(plotsOption) is { } plotsDir)
     {
         Directory.CreateDirectory(plotsDir);
-        Plots.Draw(plotsDir, surveys, landedSurveys, sweep!);
+        Plots.Draw(plotsDir, surveys, landedSurveys, sweep!, difficulty);
         Console.WriteLine($"plots: {plotsDir}");
     }
     return 0;

@@ -58,11 +58,12 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_and_the_landed_catalogues_pass_the_games_loader_and_a_broken_copy_is_named()
+    public void The_shipped_the_landed_and_every_difficultys_catalogue_pass_the_games_loader_and_a_broken_copy_is_named()
     {
         string baseline = Path.Combine(RepoRoot(), "tools", "Balance", "baseline");
         Assert.Equal(53, CatalogueDir.Load(null).Enemies.enemyLists.Count);
         Assert.Equal(53, CatalogueDir.Load(baseline).Enemies.enemyLists.Count);
+        Assert.All(Difficulty.All, d => Assert.Equal(53, CatalogueDir.Load(d.CataloguePath).Enemies.enemyLists.Count));
 
         string broken = Path.Combine(dir, "broken");
         Directory.CreateDirectory(broken);
@@ -74,6 +75,41 @@ public sealed class BalanceTests : IDisposable
         // The final boss's name is no longer an enemy: the encounters file says so, naming the file it looked in.
         Assert.StartsWith(Path.Combine(broken, "encounters.json") + ": boss 4 (\"ドラゴン\")", e.Message, StringComparison.Ordinal);
         Assert.Contains("is not an enemy of " + Path.Combine(broken, "enemies.json"), e.Message, StringComparison.Ordinal);
+    }
+
+    private static Survey Fixture(Model model, params RunResult[] firstRuns)
+    {
+        var campaigns = firstRuns.Select((r, i) =>
+        {
+            var c = new CampaignResult { Seed = (ulong)i };
+            c.Runs.Add(r);
+            return c;
+        }).ToArray();
+        return new Survey { Model = model, Campaigns = campaigns, Elapsed = TimeSpan.FromSeconds(1) };
+    }
+
+    [Fact]
+    public void The_difficulty_bands_count_only_first_battles_at_level_one_and_judge_the_target_players_bosses()
+    {
+        var early = new RunResult { Cleared = true, Depth = 1000 };
+        early.BossArrival[0] = 0.8;
+        // Depth 1-50 at level 1 only: the battle at level 2 and the one at depth 51 are not first battles.
+        early.Battles.AddRange([new(10, 4, 1, "スライム"), new(50, 6, 1, "ゾンビ"), new(30, 20, 2, "スライム"), new(51, 20, 1, "オーク")]);
+        var killed = new RunResult { Depth = 200, Cause = "マミー" };
+        killed.BossArrival[0] = 0.5;
+        var typical = Fixture(Model.Typical, early, killed);
+        var learner = Fixture(Model.Learner, early, killed);
+
+        var bands = DifficultyReport.Bands(Difficulty.Easy, [learner, typical], quick: null);
+
+        var first = Assert.Single(bands, b => b.Name.StartsWith("typical: first battles", StringComparison.Ordinal));
+        Assert.StartsWith("5.0 (slime 4.0, 2 battles", first.Figure, StringComparison.Ordinal);
+        Assert.True(first.Met);
+        var mummy = Assert.Single(bands, b => b.Name.StartsWith("learner: マミー", StringComparison.Ordinal));
+        Assert.Equal("50.0% of 2", mummy.Figure);
+        Assert.False(mummy.Met);
+        Assert.False(Assert.Single(bands, b => b.Name.StartsWith("learner clears 20-40%", StringComparison.Ordinal)).Met);
+        Assert.Equal("50.0%", Assert.Single(bands, b => b.Name.StartsWith("typical clears >=60%", StringComparison.Ordinal)).Figure);
     }
 
     private static int Record(JsonElement line, string name) =>

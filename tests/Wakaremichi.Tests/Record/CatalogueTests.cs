@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Wakaremichi.Hosting;
 using Wakaremichi.Record;
 using Wakaremichi.Tests.Support;
 
 namespace Wakaremichi.Tests.Record;
 
-public sealed class CatalogueTests : IDisposable
+public sealed partial class CatalogueTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "wk-cat-" + Guid.NewGuid().ToString("N"));
 
@@ -25,6 +26,37 @@ public sealed class CatalogueTests : IDisposable
         // Every enemy of the catalogue is met somewhere.
         Assert.Equal(c.Encounters.EnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
         Assert.All(c.Items.itemLists.Skip(1), i => Assert.False(string.IsNullOrWhiteSpace(i.information)));
+    }
+
+    // The numbers a difficulty may change; everything else (names, texts, pictures, ids, move lists, layout) is the default's.
+    [GeneratedRegex("(\"(?:hp|attack|defense|exp|dropGold|itemPower|itemValue)\": )-?[0-9]+")]
+    private static partial Regex TunableNumber();
+
+    [Theory]
+    [InlineData("easy")]
+    [InlineData("hard")]
+    public void Each_difficulty_is_a_complete_catalogue_that_differs_from_the_default_only_in_its_numbers(string difficulty)
+    {
+        string assets = Path.Combine(dir, difficulty);
+        Directory.CreateDirectory(Path.Combine(assets, "data"));
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile })
+        {
+            File.Copy(Path.Combine(HeadlessGame.AssetsDir, "data", difficulty, Path.GetFileName(f)), Path.Combine(assets, f));
+        }
+        var c = CatalogueFiles.Load(assets);
+        Assert.Equal(36, c.Items.itemLists.Count);
+        Assert.Equal(Catalogue.RequiredEnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
+
+        bool differs = false;
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile })
+        {
+            string shipped = File.ReadAllText(Path.Combine(HeadlessGame.AssetsDir, f));
+            string tuned = File.ReadAllText(Path.Combine(assets, f));
+            Assert.Equal(TunableNumber().Replace(shipped, "$1#"), TunableNumber().Replace(tuned, "$1#"));
+            differs |= shipped != tuned;
+        }
+        // A copy of the default would be no difficulty at all.
+        Assert.True(differs, $"{difficulty}/ holds the default's numbers");
     }
 
     private static JsonNode Enemy(JsonNode n, int i) => n["enemies"]![i]!;

@@ -85,7 +85,7 @@ public sealed class BalanceTests : IDisposable
             c.Runs.Add(r);
             return c;
         }).ToArray();
-        return new Survey { Model = model, Campaigns = campaigns, Elapsed = TimeSpan.FromSeconds(1) };
+        return new Survey { Model = model, Catalogue = Shipped, Campaigns = campaigns, Elapsed = TimeSpan.FromSeconds(1) };
     }
 
     [Fact]

@@ -39,16 +39,17 @@ public sealed partial class CatalogueTests : IDisposable
     {
         string assets = Path.Combine(dir, difficulty);
         Directory.CreateDirectory(Path.Combine(assets, "data"));
-        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile })
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, Catalogue.EncountersFile })
         {
             File.Copy(Path.Combine(HeadlessGame.AssetsDir, "data", difficulty, Path.GetFileName(f)), Path.Combine(assets, f));
         }
         var c = CatalogueFiles.Load(assets);
+        var shippedCatalogue = HeadlessGame.ShippedCatalogue();
         Assert.Equal(36, c.Items.itemLists.Count);
-        Assert.Equal(Catalogue.RequiredEnemyNames.Order(), c.Enemies.enemyLists.Select(e => e.enemyName).Order());
+        Assert.Equal(shippedCatalogue.Enemies.enemyLists.Select(e => e.enemyName), c.Enemies.enemyLists.Select(e => e.enemyName));
 
         bool differs = false;
-        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile })
+        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, Catalogue.EncountersFile })
         {
             string shipped = File.ReadAllText(Path.Combine(HeadlessGame.AssetsDir, f));
             string tuned = File.ReadAllText(Path.Combine(assets, f));

@@ -46,7 +46,7 @@ for rid in "${rids[@]}"; do
       publish src/Wakaremichi.Headless -r "$rid" -p:PublishAot=true -o "$work/$rid/headless"
       cp "$work/$rid/desktop/Wakaremichi.Desktop" "$stage/wakaremichi"
       cp "$work/$rid/headless/wakaremichi-headless" "$stage/wakaremichi-headless"
-      cp "$work/$rid/desktop/libraylib.so" "$stage/"
+      cp "$work/$rid/desktop/libSDL3.so" "$stage/"
       cp -R "$work/$rid/desktop/assets" "$stage/assets"
       mkdir -p "$stage/icons"
       cp -R "$work/icons/hicolor" "$stage/icons/hicolor"
@@ -61,7 +61,7 @@ for rid in "${rids[@]}"; do
     win-x64)
       self_contained "$rid" "$work/$rid/desktop" -p:WakaremichiWindowsIcon="$PWD/$work/icons/wakaremichi.ico"
       cp "$work/$rid/desktop/Wakaremichi.Desktop.exe" "$stage/wakaremichi.exe"
-      cp "$work/$rid/desktop/raylib.dll" "$stage/"
+      cp "$work/$rid/desktop/SDL3.dll" "$stage/"
       cp -R "$work/$rid/desktop/assets" "$stage/assets"
       sed "s/@VERSION@/$version/" packaging/windows/README.txt | sed 's/$/\r/' > "$stage/README.txt"
       cp CHANGELOG.md "$stage/"
@@ -75,7 +75,7 @@ for rid in "${rids[@]}"; do
       mkdir -p "$app/MacOS" "$app/Resources"
       # The game reads its data beside its program, so the assets sit in MacOS/ with it.
       cp "$work/$rid/desktop/Wakaremichi.Desktop" "$app/MacOS/wakaremichi"
-      cp "$work/$rid/desktop/libraylib.dylib" "$app/MacOS/"
+      cp "$work/$rid/desktop/libSDL3.dylib" "$app/MacOS/"
       cp -R "$work/$rid/desktop/assets" "$app/MacOS/assets"
       chmod 755 "$app/MacOS/wakaremichi"
       cp "$work/icons/wakaremichi.icns" "$app/Resources/"

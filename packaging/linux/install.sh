@@ -16,7 +16,7 @@ apps=$data/applications
 icons=$data/icons/hicolor
 manifest=$app/installed.txt
 
-for f in wakaremichi wakaremichi-headless libraylib.so wakaremichi.desktop assets icons; do
+for f in wakaremichi wakaremichi-headless libSDL3.so wakaremichi.desktop assets icons; do
   [ -e "$here/$f" ] || { echo "install.sh: $here/$f is missing; unpack the whole package and run install.sh from it." >&2; exit 1; }
 done
 
@@ -41,7 +41,7 @@ for size_dir in "$here"/icons/hicolor/*/apps; do
   mkdirs "$icons/$(basename "$(dirname "$size_dir")")/apps"
 done
 
-cp -R "$here/wakaremichi" "$here/wakaremichi-headless" "$here/libraylib.so" "$here/assets" "$here/uninstall.sh" "$app/"
+cp -R "$here/wakaremichi" "$here/wakaremichi-headless" "$here/libSDL3.so" "$here/assets" "$here/uninstall.sh" "$app/"
 [ -f "$here/README.txt" ] && cp "$here/README.txt" "$app/"
 chmod 755 "$app/wakaremichi" "$app/wakaremichi-headless" "$app/uninstall.sh"
 

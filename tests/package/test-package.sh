@@ -108,13 +108,13 @@ HOME=$home2 XDG_DATA_HOME=$xdg "$pkg/uninstall.sh" >/dev/null 2>&1
 left=$(cd "$tmp" && find xdg home2/.local 2>/dev/null)
 [ -z "$left" ] && ok "and uninstall.sh leaves nothing of it" || bad "uninstall.sh with XDG_DATA_HOME left" "$left"
 
-# The Windows download: the program with its icon inside, raylib and the assets.
+# The Windows download: the program with its icon inside, SDL3 and the assets.
 zip=dist/wakaremichi-$version-win-x64.zip
 list=$(unzip -Z1 "$zip" 2>&1)
-for f in wakaremichi.exe raylib.dll assets/data/items.json assets/data/enemies.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
+for f in wakaremichi.exe SDL3.dll assets/data/items.json assets/data/enemies.json assets/settings.json assets/Sprites/UI/icon.png README.txt; do
   printf '%s\n' "$list" | grep -qx "wakaremichi-$version-win-x64/$f" || missing_win="${missing_win:-} $f"
 done
-[ -z "${missing_win:-}" ] && ok "the Windows zip holds the program, raylib.dll and the assets" || bad "the Windows zip lacks:${missing_win}"
+[ -z "${missing_win:-}" ] && ok "the Windows zip holds the program, SDL3.dll and the assets" || bad "the Windows zip lacks:${missing_win}"
 unzip -q -o "$zip" "wakaremichi-$version-win-x64/wakaremichi.exe" -d "$tmp/win"
 python3 - "$tmp/win/wakaremichi-$version-win-x64/wakaremichi.exe" "out/package/icons/wakaremichi.ico" <<'PY' && ok "the Windows program carries the icon and is a windowed (GUI) program" || bad "the Windows program's icon or subsystem"
 import struct, sys

@@ -78,16 +78,7 @@ public sealed class ClickTests
     [InlineData(300)]
     public void The_house_card_takes_a_click_of_any_length(double heldMs)
     {
-        // The screenshot tour as far as the rewarded card on the priest's screen.
-        var tour = File.ReadAllLines(Path.Combine(RepoRoot(), "tools", "tour", "tour.txt"));
-        int upTo = Array.FindIndex(tour, l => l.StartsWith("screenshot rewarded-ad", StringComparison.Ordinal));
-        var script = Script.Parse(string.Join('\n', tour.Take(upTo).Where(l => !l.StartsWith("screenshot", StringComparison.Ordinal))));
-        using var rig = new HostRig(script: script);
-        rig.RunUntil(() => rig.Log.Lines.Any(l => l.StartsWith("replay: done", StringComparison.Ordinal)), "the end of the script");
-        rig.Run(0.5);
-        Assert.NotNull(rig.World.ModalLayer);
-        var card = HostRig.Buttons(rig.World);
-        Assert.NotEmpty(card);
+        using var rig = AtTheCard();
 
         var close = rig.World.ButtonForKey(InputKey.Cancel)!;
         rig.Click(close, heldMs);
@@ -95,6 +86,18 @@ public sealed class ClickTests
         Assert.Equal(close.Name, rig.Taps.Taps.Last());
         rig.Run(0.5);
         Assert.Null(rig.World.ModalLayer);
+    }
+
+    [Fact]
+    public void Esc_closes_the_house_card_by_its_own_button_as_a_phones_back_key_would()
+    {
+        using var rig = AtTheCard();
+        var close = rig.World.ButtonForKey(InputKey.Cancel)!;
+        rig.Key(Platform.Key.Escape);
+        rig.Run(0.5);
+        Assert.Equal(close.Name, rig.Taps.Taps.Last());
+        Assert.Null(rig.World.ModalLayer);
+        Assert.False(rig.World.Dialog.IsOpen);
     }
 
     [Fact]
@@ -110,6 +113,20 @@ public sealed class ClickTests
         rig.Run(0.3);
         Assert.Empty(rig.Taps.Taps);
         Assert.Equal(ScreenNames.StartUp, rig.World.CurrentScreen);
+    }
+
+    /// <summary>The screenshot tour as far as the rewarded card on the priest's screen.</summary>
+    private static HostRig AtTheCard()
+    {
+        var tour = File.ReadAllLines(Path.Combine(RepoRoot(), "tools", "tour", "tour.txt"));
+        int upTo = Array.FindIndex(tour, l => l.StartsWith("screenshot rewarded-ad", StringComparison.Ordinal));
+        var script = Script.Parse(string.Join('\n', tour.Take(upTo).Where(l => !l.StartsWith("screenshot", StringComparison.Ordinal))));
+        var rig = new HostRig(script: script);
+        rig.RunUntil(() => rig.Log.Lines.Any(l => l.StartsWith("replay: done", StringComparison.Ordinal)), "the end of the script");
+        rig.Run(0.5);
+        Assert.NotNull(rig.World.ModalLayer);
+        Assert.NotNull(rig.World.ButtonForKey(InputKey.Cancel));
+        return rig;
     }
 
     internal static string RepoRoot()

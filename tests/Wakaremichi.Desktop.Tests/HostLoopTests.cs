@@ -217,14 +217,78 @@ public sealed class HostLoopTests
     }
 
     [Fact]
-    public void F12_saves_the_picture_beside_the_log_and_says_so()
+    public void F12_saves_the_picture_beside_the_log_m_mutes_and_each_says_so_pressing_nothing()
     {
         using var rig = new HostRig();
         rig.Run(0.2);
         rig.Key(Key.F12);
         rig.Run(0.1);
         Assert.Equal(Path.Combine(rig.StateDir, "screenshot-1.png"), Assert.Single(rig.Screen.Pictures));
-        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t.StartsWith("画面を保存しました", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t == "画面を保存しました：screenshot-1.png");
+
+        rig.Key(Key.M);
+        Assert.True(rig.Host.Audio.Muted);
+        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t.StartsWith("消音しました", StringComparison.Ordinal));
+        rig.Key(Key.M);
+        Assert.False(rig.Host.Audio.Muted);
+        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t == "音を出します");
         Assert.Empty(rig.Taps.Taps);
+        Assert.Equal(ScreenNames.StartUp, rig.World.CurrentScreen);
+    }
+
+    [Fact]
+    public void Twenty_instant_clicks_on_the_titles_help_button_open_the_help_twenty_times()
+    {
+        using var rig = AtTitle();
+        var help = HostRig.Buttons(rig.World).OrderByDescending(o => o.Position.Y).First();
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Click(help, 0);
+            Assert.IsType<HelpPanel>(rig.Host.Overlay.Panel);
+            rig.Key(Key.Escape);
+            Assert.Null(rig.Host.Overlay.Panel);
+        }
+        Assert.Equal(20, rig.Log.Lines.Count(l => l.EndsWith("window: help", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_gamepads_a_confirms_its_b_goes_back_and_its_cross_walks_the_ring()
+    {
+        using var rig = new HostRig();
+        rig.Run(0.3);
+        rig.Screen.Queue(InputEvent.PadPress(PadButton.A, rig.Now + 0.001));
+        rig.RunUntil(() => rig.World.CurrentScreen == ScreenNames.Title, "the title after A");
+        rig.Run(0.3);
+
+        rig.Screen.Queue(InputEvent.PadPress(PadButton.Down, rig.Now + 0.001));
+        rig.Run(0.05);
+        Assert.NotNull(rig.Host.Input.Focused(rig.World));
+
+        rig.Screen.Queue(InputEvent.PadPress(PadButton.B, rig.Now + 0.001));
+        rig.Run(0.05);
+        Assert.True(rig.World.Dialog.IsOpen);
+        rig.Screen.Queue(InputEvent.PadPress(PadButton.B, rig.Now + 0.001));
+        rig.Run(0.05);
+        Assert.False(rig.World.Dialog.IsOpen);
+        Assert.False(rig.Host.Quitting);
+    }
+
+    [Fact]
+    public void In_the_quit_dialog_enter_presses_the_button_under_the_ring_else_yes()
+    {
+        using var rig = AtTitle();
+        rig.Key(Key.Escape);
+        Assert.True(rig.World.Dialog.IsOpen);
+        rig.Key(Key.Tab);
+        rig.Key(Key.Tab);
+        Assert.Equal(OverlayDialog.NoButton, rig.Host.Input.Focused(rig.World)?.Name);
+        rig.Key(Key.Enter);
+        Assert.False(rig.World.Dialog.IsOpen);
+        Assert.False(rig.Host.Quitting);
+
+        rig.Key(Key.Escape);
+        rig.Key(Key.Enter);
+        Assert.Equal(OverlayDialog.YesButton, rig.Taps.Taps.Last());
+        Assert.True(rig.Host.Quitting);
     }
 }

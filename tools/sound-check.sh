@@ -4,7 +4,8 @@
 # of the same script (consent at frame 120, then the title's music): one as it is, one muted in
 # settings.json. Prints the level of each half second as dBFS RMS, then the figures: the loudest half
 # second before the consent, the level of the three seconds after the music comes in, and the loudest
-# half second of the muted run. Needs pulseaudio, pulseaudio-utils (parec) and python3.
+# half second of the muted run (FRAMES=N plays N frames after the consent instead of 360: past 25 s the
+# title music has looped). Needs pulseaudio, pulseaudio-utils (parec) and python3.
 set -eu
 cd "$(dirname "$0")/.."
 for p in pulseaudio parec python3; do command -v "$p" >/dev/null || { echo "sound-check: needs $p (apt-get install pulseaudio pulseaudio-utils python3)" >&2; exit 2; }; done
@@ -30,7 +31,7 @@ pids+=("$!")
 export PULSE_SERVER=unix:$tmp/pulse.sock
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink rec
-printf 'frames 120\ntap agreeButton\nframes 360\n' > "$tmp/script.txt"
+printf 'frames 120\ntap agreeButton\nframes %s\n' "${FRAMES:-360}" > "$tmp/script.txt"
 
 record() { # name, then the game's settings.json text
   mkdir -p "$tmp/$1"

@@ -279,6 +279,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 case WindowChange.PointerLeft:
                     input.PointerLeft();
                     break;
+                case WindowChange.TexturesLost:
+                    drawer?.Lost();
+                    break;
             }
             // Shown, exposed, resized, focus: whatever it was, the picture is drawn again.
             Invalidate();

@@ -22,6 +22,9 @@ public sealed class FrameDrawer : IDisposable
 
     public void Observe(World world) => Renderer.Observe(world);
 
+    /// <summary>The graphics device lost every texture; they are made again as they are drawn.</summary>
+    public void Lost() => Renderer.Lost();
+
     public void Draw(World world, World layer, (Label Label, float Height, bool Failing)? saveNotice, GameObject? focused, CanvasView view)
     {
         Renderer.Draw(world, view);

@@ -253,6 +253,13 @@ public sealed class Renderer : IDisposable
         Fill(view.Canvas, Colors.Canvas);
     }
 
+    /// <summary>The graphics device lost its textures: pictures and glyphs are loaded again as they are next drawn.</summary>
+    public void Lost()
+    {
+        Dispose();
+        text.Glyphs.Lost();
+    }
+
     public void Dispose()
     {
         foreach (var t in textures.Values)

@@ -242,6 +242,34 @@ public sealed class RenderTests : IDisposable
     }
 
     [WindowFact]
+    public void After_the_device_loses_its_textures_the_same_picture_is_drawn_again()
+    {
+        var w = NewWorld();
+        var o = w.Create("label");
+        o.Size = new Vector2(400, 200);
+        o.Add(new Label { Text = "分かれ道", FontSize = 40 });
+        using var glyphs = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        using var renderer = new Renderer(sdl.Graphics, assets, glyphs, sdl.Log);
+        uint[] Draw() => sdl.Video!.ReadDrawn(540, 960, () => renderer.Draw(w, CanvasView.Fit(540, 960)));
+        // The veil over a new screen lifts first.
+        Draw();
+        for (int i = 0; i < Renderer.FadeSteps; i++)
+        {
+            w.Step();
+        }
+        var before = Draw();
+        Assert.Equal(1, glyphs.PageCount);
+
+        renderer.Lost();
+        Assert.Equal(0, glyphs.PageCount);
+        var after = Draw();
+
+        Assert.Equal(1, glyphs.PageCount);
+        Assert.Equal(before, after);
+        Assert.Contains(before, p => Unpack(p).R > 128);
+    }
+
+    [WindowFact]
     public void A_character_the_font_lacks_takes_room_but_draws_no_box()
     {
         using var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);

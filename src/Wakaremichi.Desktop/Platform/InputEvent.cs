@@ -78,6 +78,9 @@ public enum WindowChange
     PointerLeft,
     CloseRequested,
     DisplayLost,
+
+    /// <summary>The graphics device was reset and every texture with it (Direct3D on Windows after a driver update or a lost device).</summary>
+    TexturesLost,
 }
 
 /// <summary>

@@ -66,6 +66,21 @@ public sealed unsafe class GlyphCache : IDisposable
         }
         resetDue = false;
         log.Log($"font: glyph pages full ({pages.Count}); starting over");
+        DropPages();
+    }
+
+    /// <summary>
+    /// The graphics device lost its textures (Direct3D's device was reset): every glyph is
+    /// rasterised again as it is next drawn.
+    /// </summary>
+    public void Lost()
+    {
+        log.Log("font: the graphics device was reset; glyphs are drawn again");
+        DropPages();
+    }
+
+    private void DropPages()
+    {
         foreach (var p in pages)
         {
             graphics.Destroy(p);

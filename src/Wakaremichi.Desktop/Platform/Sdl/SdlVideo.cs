@@ -269,6 +269,9 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                 pointerIn = false;
                 return InputEvent.OfWindow(WindowChange.PointerLeft, t);
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                // The texture objects stay the renderer's; their pictures are gone and are made again.
+                return InputEvent.OfWindow(WindowChange.TexturesLost, t);
             case SDL_EventType.SDL_EVENT_WINDOW_DESTROYED:
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:
                 return InputEvent.OfWindow(WindowChange.DisplayLost, t);

@@ -129,7 +129,6 @@ for rid in "${rids[@]}"; do
       cp "$work/$rid/desktop/Wakaremichi.Desktop" "$stage/wakaremichi"
       cp "$work/$rid/headless/wakaremichi-headless" "$stage/wakaremichi-headless"
       cp "$work/$rid/desktop/libSDL3.so" "$stage/"
-      cp "$work/$rid/desktop/libraylib.so" "$stage/" # dropped when the SDL3 host lands (the package test still runs this build's window)
       cp -R "$work/$rid/desktop/assets" "$stage/assets"
       mkdir -p "$stage/icons"
       cp -R "$work/icons/hicolor" "$stage/icons/hicolor"

@@ -24,7 +24,7 @@ nl='
 '
 case "$HOME$data" in *"$nl"*) echo "install.sh: a folder name with a line break in it is not supported." >&2; exit 1 ;; esac
 
-for f in wakaremichi wakaremichi-headless "$id.desktop" wakaremichi.6 assets icons; do
+for f in wakaremichi wakaremichi-headless libSDL3.so "$id.desktop" wakaremichi.6 assets icons; do
   [ -e "$here/$f" ] || { printf 'install.sh: %s is missing; unpack the whole package and run install.sh from it.\n' "$here/$f" >&2; exit 1; }
 done
 

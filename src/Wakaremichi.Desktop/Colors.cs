@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -6,13 +6,13 @@ namespace Wakaremichi.Desktop;
 internal static class Colors
 {
     /// <summary>Between the letterbox bars and the canvas, so the canvas edge can be seen.</summary>
-    public static readonly Color Bars = new(8, 8, 12, 255);
-    public static readonly Color Canvas = new(0, 0, 0, 255);
+    public static readonly Color32 Bars = new(8, 8, 12, 255);
+    public static readonly Color32 Canvas = new(0, 0, 0, 255);
 
     /// <summary>The keyboard's focus ring.</summary>
     public static readonly Rgba FocusRing = Rgba.FromHex(0xffe27a);
 
-    public static Color From(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    public static Color32 From(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     public static Rgba Lerp(Rgba a, Rgba b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));

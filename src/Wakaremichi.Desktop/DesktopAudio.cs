@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -14,18 +14,27 @@ public sealed class DesktopAudio : IAudio, IDisposable
 {
     private const int Voices = 4;
 
+    /// <summary>
+    /// The level of every voice at full volume: a sound in the middle of the stereo field under
+    /// a sine pan law, as the game's mix has always been heard (the title's music at about
+    /// −34 dBFS); the volumes of the settings scale it.
+    /// </summary>
+    public const float CentreLevel = 0.6875f;
+
+    private readonly ISoundDevice output;
     private readonly string soundsDir;
     private readonly IDebugLog log;
-    private readonly Dictionary<string, Sound[]?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IVoice[]> voices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> nextVoice = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private Music music;
-    private bool musicLoaded;
+    private IVoice? music;
     private string? musicTrack;
     private bool started;
 
-    public DesktopAudio(string soundsDir, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
+    public DesktopAudio(ISoundDevice output, string soundsDir, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
+        this.output = output;
         this.soundsDir = Path.GetFullPath(soundsDir);
         this.log = log;
         EffectsVolume = effectsVolume;
@@ -41,15 +50,13 @@ public sealed class DesktopAudio : IAudio, IDisposable
             return;
         }
         started = true;
-        AlsaQuiet.Install();
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
+        Ready = output.Open(out string? why);
         if (!Ready)
         {
-            int quietened = AlsaQuiet.Messages;
-            log.Log(quietened > 0 ? $"audio: no sound device ({quietened} messages of ALSA kept off the terminal); playing silently" : "audio: no sound device; playing silently");
+            log.Log($"audio: no sound device ({why}); playing silently");
             return;
         }
+        log.Log($"audio: device open ({output.Driver})");
         ApplyMute();
         if (musicTrack is { } waiting)
         {
@@ -75,11 +82,11 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void SetEffectsVolume(float volume)
     {
         EffectsVolume = Math.Clamp(volume, 0, 1);
-        foreach (var voices in clips.Values)
+        foreach (var set in voices.Values)
         {
-            foreach (var s in voices ?? [])
+            foreach (var v in set)
             {
-                Raylib.SetSoundVolume(s, EffectsVolume);
+                v.Gain = EffectsVolume * CentreLevel;
             }
         }
     }
@@ -87,32 +94,41 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void SetMusicVolume(float volume)
     {
         MusicVolume = Math.Clamp(volume, 0, 1);
-        if (musicLoaded)
+        if (music is not null)
         {
-            Raylib.SetMusicVolume(music, MusicVolume);
+            music.Gain = MusicVolume * CentreLevel;
         }
     }
 
     public void Play(string clip)
     {
-        if (!Ready || Voice(clip) is not { } voices)
+        if (!Ready || Clip(clip) is not { } sound)
         {
             return;
         }
+        if (!voices.TryGetValue(clip, out var set))
+        {
+            set = new IVoice[Voices];
+            for (int v = 0; v < Voices; v++)
+            {
+                set[v] = output.NewVoice();
+                set[v].Gain = EffectsVolume * CentreLevel;
+            }
+            voices[clip] = set;
+        }
         int i = nextVoice.GetValueOrDefault(clip);
         // Prefer a voice that is free; else the one that has rung longest.
-        for (int k = 0; k < voices.Length; k++)
+        for (int k = 0; k < set.Length; k++)
         {
-            int v = (i + k) % voices.Length;
-            if (!Raylib.IsSoundPlaying(voices[v]))
+            int v = (i + k) % set.Length;
+            if (!set[v].Playing)
             {
                 i = v;
                 break;
             }
         }
-        Raylib.StopSound(voices[i]);
-        Raylib.PlaySound(voices[i]);
-        nextVoice[clip] = (i + 1) % voices.Length;
+        set[i].Play(sound, repeat: false);
+        nextVoice[clip] = (i + 1) % set.Length;
     }
 
     public void PlayMusic(string? track)
@@ -121,63 +137,39 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             return;
         }
-        StopMusic();
+        music?.Silence();
         musicTrack = track;
-        if (!Ready || track is null || FileFor(track) is not { } file)
+        if (!Ready || track is null || Clip(track) is not { } sound)
         {
             return;
         }
-        music = Raylib.LoadMusicStream(file);
-        if (!Raylib.IsMusicValid(music))
+        if (music is null)
         {
-            log.Log($"audio: {file} could not be loaded");
-            return;
+            music = output.NewVoice();
+            music.Gain = MusicVolume * CentreLevel;
         }
-        musicLoaded = true;
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, MusicVolume);
-        Raylib.PlayMusicStream(music);
+        music.Play(sound, repeat: true);
     }
 
     /// <summary>Keeps the music stream fed; once per display frame.</summary>
-    public void Update()
-    {
-        if (musicLoaded)
-        {
-            Raylib.UpdateMusicStream(music);
-        }
-    }
+    public void Update() => music?.Update();
 
-    private Sound[]? Voice(string clip)
+    private SoundClip? Clip(string clip)
     {
-        if (clips.TryGetValue(clip, out var voices))
+        if (clips.TryGetValue(clip, out var sound))
         {
-            return voices;
+            return sound;
         }
-        voices = null;
+        sound = null;
         if (FileFor(clip) is { } file)
         {
-            var first = Raylib.LoadSound(file);
-            if (Raylib.IsSoundValid(first))
-            {
-                voices = new Sound[Voices];
-                voices[0] = first;
-                for (int v = 1; v < Voices; v++)
-                {
-                    voices[v] = Raylib.LoadSoundAlias(first);
-                }
-                foreach (var s in voices)
-                {
-                    Raylib.SetSoundVolume(s, EffectsVolume);
-                }
-            }
-            else
-            {
-                log.Log($"audio: {file} could not be loaded");
-            }
+            sound = output.Load(file, out string? why);
+            log.Log(sound is null
+                ? $"audio: {file} could not be loaded ({why})"
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"audio: loaded {file} ({sound.Seconds:0.0} s)"));
         }
-        clips[clip] = voices;
-        return voices;
+        clips[clip] = sound;
+        return sound;
     }
 
     /// <summary>The clip's file, or null (logged once per clip) when it is missing.</summary>
@@ -204,39 +196,22 @@ public sealed class DesktopAudio : IAudio, IDisposable
     {
         if (Ready)
         {
-            Raylib.SetMasterVolume(Muted ? 0 : 1);
-        }
-    }
-
-    private void StopMusic()
-    {
-        if (musicLoaded)
-        {
-            Raylib.StopMusicStream(music);
-            Raylib.UnloadMusicStream(music);
-            musicLoaded = false;
+            output.MasterGain = Muted ? 0 : 1;
         }
     }
 
     public void Dispose()
     {
-        StopMusic();
-        foreach (var voices in clips.Values)
+        foreach (var set in voices.Values)
         {
-            if (voices is null)
+            foreach (var v in set)
             {
-                continue;
+                v.Dispose();
             }
-            for (int v = voices.Length - 1; v >= 1; v--)
-            {
-                Raylib.UnloadSoundAlias(voices[v]);
-            }
-            Raylib.UnloadSound(voices[0]);
         }
-        clips.Clear();
-        if (Ready)
-        {
-            Raylib.CloseAudioDevice();
-        }
+        voices.Clear();
+        music?.Dispose();
+        music = null;
+        output.Dispose();
     }
 }

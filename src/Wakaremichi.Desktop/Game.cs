@@ -1,3 +1,5 @@
+using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Desktop.Platform.Sdl;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
@@ -29,6 +31,7 @@ internal static class Game
     public static int Run(GameArguments a)
     {
         StartupTimings.Mark("main: begun");
+        ConsoleText.UseUtf8();
         List<ScriptCommand>? script = null;
         if (a.Replay is { } replayPath)
         {
@@ -62,12 +65,14 @@ internal static class Game
             {
                 Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
                 Console.Error.WriteLine(e.Message);
-                MessageWindow(a, AlreadyRunningException.WindowMessage, "already-running.png");
+                // The copy that has the save comes to the front, where the player can go on.
+                RaiseRequest.Send(AppPaths.Resolve(a.DataDir).StateDir);
+                MessageWindow(a, AlreadyRunningException.WindowMessage, "already-running.png", ExitCodes.CannotRunHere);
                 return ExitCodes.CannotRunHere;
             }
             Console.Error.WriteLine(e.Message);
             // Started from a menu there is no terminal to read: the window says it too.
-            MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png");
+            MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
         var session = new Session(launch, launchOptions, a, script);
@@ -85,6 +90,7 @@ internal static class Game
         {
             session.Launch.Log.Log("window: " + e.Message);
             Console.Error.WriteLine(e.Message);
+            SystemBox(a, "ゲームの画面を開けませんでした。", e.Message, ExitCodes.CannotRunHere);
             return ExitCodes.CannotRunHere;
         }
         catch (Exception e)
@@ -102,13 +108,34 @@ internal static class Game
     internal static string CannotStartMessage(string reason) => "ゲームを始められませんでした。\r\n\r\n" + reason + "\r\n\r\n（キーを押すと閉じます）";
 
     /// <summary>
-    /// Says in a window of its own why this copy does not start (the save in use, broken data, an
-    /// unusable folder); nothing of the save folder is written, so another copy is not touched.
+    /// A message in the system's own box, for a start that ends before the game's window and
+    /// font are there: the Japanese line, then the reason as stderr has it. Not for a run a tool
+    /// started (a frame limit or a screenshot folder): nobody would close the box.
     /// </summary>
-    private static void MessageWindow(GameArguments a, string message, string screenshotName)
+    internal static void SystemBox(GameArguments a, string japanese, string reason, int exitCode)
     {
-        if (DisplayCheck.Problem() is not null)
+        if (a.ExitAfterFrames is not null || a.ScreenshotDir is not null || X11Display.Problem() is not null)
         {
+            return;
+        }
+        new SdlMessageBox().Show("分かれ道", japanese + "\n\n" + reason, DesktopHost.MessageSeconds, exitCode);
+    }
+
+    /// <summary>
+    /// Says why this copy does not start (the save in use, broken data, an unusable folder): in
+    /// the system's message box where it draws Japanese, else in a window of its own drawn with
+    /// the game's font; nothing of the save folder is written, so another copy is not touched.
+    /// </summary>
+    private static void MessageWindow(GameArguments a, string message, string screenshotName, int exitCode)
+    {
+        if (X11Display.Problem() is not null)
+        {
+            return;
+        }
+        var box = new SdlMessageBox();
+        if (box.DrawsJapanese && a.ExitAfterFrames is null && a.ScreenshotDir is null)
+        {
+            box.Show("分かれ道", message, DesktopHost.MessageSeconds, exitCode);
             return;
         }
         var quiet = new MemoryLog();
@@ -127,7 +154,7 @@ internal static class Game
                 // The user's file may be the very thing that is broken: the message is drawn with the defaults.
                 settings = Settings.Load(defaults, null);
             }
-            var font = Task.Run(() => FontLocator.Find(settings.Font, paths.UserSettingsPath, quiet));
+            var font = FontLocator.Find(settings.Font, assets, paths.UserSettingsPath, quiet);
             var options = new HostOptions
             {
                 Title = "分かれ道",
@@ -140,10 +167,9 @@ internal static class Game
                 ExitAfterFrames = a.ExitAfterFrames,
                 Verbose = a.Verbose,
             };
-            using var host = DesktopHost.Open(options, font, 0, 0, true, quiet);
-            host.ShowMessage(message, screenshotName);
+            DesktopWindow.ShowMessage(options, font, message, screenshotName, quiet);
         }
-        catch (Exception e) when (e is FontNotFoundException or SettingsFileException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is FontNotFoundException or SettingsFileException or InvalidOperationException or IOException or WindowUnavailableException)
         {
             // The message is on stderr already.
         }
@@ -176,17 +202,17 @@ internal static class Game
             // slowest two parts of a start; without Japanese glyphs the window closes again at once.
             var font = Task.Run(() =>
             {
-                var face = FontLocator.Find(settings.Font, Launch.Paths.UserSettingsPath, log);
+                var face = FontLocator.Find(settings.Font, Launch.Paths.AssetsDir, Launch.Paths.UserSettingsPath, log);
                 StartupTimings.Mark("font: found and cut out (beside)");
                 return face;
             });
-            if (DisplayCheck.Problem() is { } noScreen)
+            if (X11Display.Problem() is { } noScreen)
             {
                 log.Log("window: " + noScreen);
                 Console.Error.WriteLine(noScreen);
                 return ExitCodes.CannotRunHere;
             }
-            DisplayCheck.Guard(log);
+            X11Display.Guard(log);
             adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted;
 
             string stateDir = Launch.Paths.StateDir;
@@ -208,7 +234,10 @@ internal static class Game
                 SaveDir = Launch.Paths.DataDir,
                 PauseWhenUnfocused = settings.PauseWhenUnfocused,
                 AdsMode = settings.AdsMode,
+                AnswerRaiseRequests = true,
             };
+            // A request left before this start is old news.
+            RaiseRequest.Take(stateDir);
 
             RecordingSink? recording = null;
             if (args.Record is { } recordPath)
@@ -225,25 +254,30 @@ internal static class Game
                 }
             }
 
-            // raylib drops its own captures (F12) into the working folder: keep them with the log.
             Directory.CreateDirectory(stateDir);
             Environment.CurrentDirectory = stateDir;
 
             DesktopHost opened;
             try
             {
-                opened = DesktopHost.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log);
+                opened = DesktopWindow.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log);
             }
             catch (FontNotFoundException e)
             {
                 log.Log("font: " + e.Message);
                 Console.Error.WriteLine(e.Message);
                 recording?.Dispose();
+                SystemBox(args, "日本語のフォントが見つからないため、ゲームを始められませんでした。", e.Message, ExitCodes.CannotRunHere);
                 return ExitCodes.CannotRunHere;
+            }
+            catch
+            {
+                recording?.Dispose();
+                throw;
             }
             finally
             {
-                DisplayCheck.Release();
+                X11Display.Release();
             }
             using (recording)
             using (var host = opened)

@@ -22,4 +22,7 @@ public sealed class HostOptions
     public bool PauseWhenUnfocused { get; init; } = true;
 
     public string AdsMode { get; init; } = "off";
+
+    /// <summary>Whether the window comes to the front when a second copy leaves a <see cref="RaiseRequest"/>.</summary>
+    public bool AnswerRaiseRequests { get; init; }
 }

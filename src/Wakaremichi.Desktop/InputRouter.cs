@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -15,30 +15,26 @@ public interface IInputSink
 }
 
 /// <summary>
-/// Turns the mouse, keyboard and gamepad of one display frame into taps on a world's buttons,
-/// between logic steps. Also keeps each button's hover and press look up to date, and the
+/// Turns the player's events into taps on a world's buttons, between logic steps, one event at a
+/// time in the order they happened: a press and a release inside one frame are one tap, and a
+/// press held over many frames is one tap too, whichever world (the game or a panel of the
+/// window) it was pressed on. Also keeps each button's hover and press look up to date, and the
 /// keyboard's focus ring: Tab, Shift+Tab and the arrows move it over the buttons a key of its own
 /// does not reach, and Enter or Space then presses the one it stands on.
 /// </summary>
 public sealed class InputRouter
 {
-    private const int LeftButton = 0;
-
     private readonly DesktopDevice device;
-    private readonly KeyPresses keys;
     private GameObject? held;
+    private World? heldWorld;
     private World? focusWorld;
     private string? focusName;
     private int focusScreen = -1;
     private int? focusModal;
-    private Vector2 lastMouse = new(float.NaN);
-    private bool mouseDown;
+    private Vector2 pointer = new(float.NaN);
+    private bool pointerDown;
 
-    public InputRouter(DesktopDevice device, KeyPresses keys)
-    {
-        this.device = device;
-        this.keys = keys;
-    }
+    public InputRouter(DesktopDevice device) => this.device = device;
 
     public IInputSink? Sink { get; set; }
 
@@ -47,6 +43,9 @@ public sealed class InputRouter
 
     /// <summary>Raised when a hover, a press look or the focus ring moved: the picture must be drawn again.</summary>
     public event Action? Changed;
+
+    /// <summary>The button the mouse button went down on and has not yet come up, if any.</summary>
+    public GameObject? Held => held;
 
     /// <summary>The button the focus ring stands on, when the ring is shown.</summary>
     public GameObject? Focused(World world)
@@ -58,28 +57,57 @@ public sealed class InputRouter
         return Focusable(world).FirstOrDefault(o => o.Name == focusName);
     }
 
-    public void Frame(World world, CanvasView view)
+    /// <summary>One event of the player's, for the world that takes input now.</summary>
+    public void Handle(World world, CanvasView view, InputEvent e)
     {
-        if (focusName is not null && (focusWorld != world || focusScreen != world.ScreenVersion || focusModal != world.ModalLayer))
+        ForgetStaleFocus(world);
+        switch (e.Kind)
         {
-            // A new screen, a dialog or card opened or closed: the ring starts afresh there.
-            HideFocus();
+            case InputKind.PointerMove:
+                if (!float.IsNaN(pointer.X) && e.Position != pointer)
+                {
+                    // The hand went back to the mouse: the ring gives way to the pointer.
+                    HideFocus();
+                }
+                pointer = e.Position;
+                break;
+            case InputKind.PointerDown when e.Button == InputEvent.LeftButton:
+                pointer = e.Position;
+                pointerDown = true;
+                held = view.HitButton(world, e.Position);
+                heldWorld = held is null ? null : world;
+                break;
+            case InputKind.PointerUp when e.Button == InputEvent.LeftButton:
+                pointer = e.Position;
+                pointerDown = false;
+                // A tap is a press and a release on the same button, as on a phone.
+                if (held is not null && heldWorld == world && view.HitButton(world, e.Position) == held)
+                {
+                    Tap(world, held);
+                }
+                held = null;
+                heldWorld = null;
+                break;
+            case InputKind.KeyDown when !e.Repeat:
+                Key(world, e.Key, e.Mods);
+                break;
+            case InputKind.PadDown:
+                Pad(world, e.Pad);
+                break;
         }
-        var mouse = Raylib.GetMousePosition();
-        var hit = view.HitButton(world, mouse);
-        if (mouse != lastMouse && !float.IsNaN(lastMouse.X))
-        {
-            // The hand went back to the mouse: the ring gives way to the pointer.
-            HideFocus();
-        }
-        lastMouse = mouse;
-        Mouse(world, hit);
+    }
+
+    /// <summary>Once a frame, after the events: the hover and press look of the buttons under the pointer.</summary>
+    public void UpdateLooks(World world, CanvasView view)
+    {
+        ForgetStaleFocus(world);
+        var hit = float.IsNaN(pointer.X) ? null : view.HitButton(world, pointer);
         foreach (var o in world.Objects)
         {
             if (o.Get<Button>() is { } b)
             {
                 bool hovered = o == hit;
-                bool pressed = mouseDown && o == held;
+                bool pressed = pointerDown && o == held;
                 if (b.Hovered != hovered || b.Pressed != pressed)
                 {
                     b.Hovered = hovered;
@@ -88,14 +116,19 @@ public sealed class InputRouter
                 }
             }
         }
-        Keys(world);
-        Gamepad(world);
     }
 
-    /// <summary>Clears the look of every button of a world that no longer takes input (a panel covers it).</summary>
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void PointerLeft() => pointer = new Vector2(float.NaN);
+
+    /// <summary>Clears the look of every button of a world that no longer takes input (a panel covers it); a press held on it is let go.</summary>
     public void Release(World world)
     {
-        held = null;
+        if (heldWorld == world)
+        {
+            held = null;
+            heldWorld = null;
+        }
         foreach (var o in world.Objects)
         {
             if (o.Get<Button>() is { } b && (b.Hovered || b.Pressed))
@@ -107,78 +140,48 @@ public sealed class InputRouter
         }
     }
 
-    private void Mouse(World world, GameObject? hit)
+    private void ForgetStaleFocus(World world)
     {
-        if (keys.Exact)
+        if (focusName is not null && (focusWorld != world || focusScreen != world.ScreenVersion || focusModal != world.ModalLayer))
         {
-            // Every press and release in order: a press and release inside one frame is one tap.
-            foreach (var e in keys.MouseEvents)
-            {
-                if (e.Code != LeftButton)
-                {
-                    continue;
-                }
-                if (e.Down)
-                {
-                    held = hit;
-                    mouseDown = true;
-                }
-                else
-                {
-                    mouseDown = false;
-                    if (held is not null && held == hit)
-                    {
-                        Tap(world, held);
-                    }
-                    held = null;
-                }
-            }
-            return;
+            // A new screen, a dialog or card opened or closed: the ring starts afresh there.
+            HideFocus();
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            held = hit;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            // A tap is a press and a release on the same button, as on a phone.
-            if (held is not null && held == hit)
-            {
-                Tap(world, held);
-            }
-            held = null;
-        }
-        mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
-    private void Keys(World world)
+    private void Key(World world, Key key, Modifiers mods)
     {
-        bool enter = keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter);
-        bool back = keys.Pressed(KeyboardKey.Escape) || keys.Pressed(KeyboardKey.Backspace);
-        if (keys.Pressed(KeyboardKey.Tab))
+        if ((mods & Modifiers.Alt) != 0)
         {
-            MoveFocus(world, keys.PressedWithShift(KeyboardKey.Tab) ? -1 : 1);
+            // Alt with a key is the window's (Alt+Enter) or the system's, never the game's.
+            return;
         }
-        if (keys.Pressed(KeyboardKey.Down))
+        bool enter = key is Platform.Key.Enter or Platform.Key.KeypadEnter;
+        bool back = key is Platform.Key.Escape or Platform.Key.Backspace;
+        switch (key)
         {
-            MoveFocus(world, 1);
-        }
-        if (keys.Pressed(KeyboardKey.Up))
-        {
-            MoveFocus(world, -1);
+            case Platform.Key.Tab:
+                MoveFocus(world, (mods & Modifiers.Shift) != 0 ? -1 : 1);
+                return;
+            case Platform.Key.Down:
+                MoveFocus(world, 1);
+                return;
+            case Platform.Key.Up:
+                MoveFocus(world, -1);
+                return;
         }
         if (world.Dialog.IsOpen)
         {
             // Y and N answer; Enter and Space press the button under the ring, else Yes; Esc is No.
-            if (keys.Pressed(KeyboardKey.Y))
+            if (key == Platform.Key.Y)
             {
                 Answer(world, true);
             }
-            else if (keys.Pressed(KeyboardKey.N) || back)
+            else if (key == Platform.Key.N || back)
             {
                 Answer(world, false);
             }
-            else if (enter || keys.Pressed(KeyboardKey.Space))
+            else if (enter || key == Platform.Key.Space)
             {
                 if (Focused(world) is { } f)
                 {
@@ -189,9 +192,9 @@ public sealed class InputRouter
                     Answer(world, true);
                 }
             }
-            else if (keys.Pressed(KeyboardKey.Left) || keys.Pressed(KeyboardKey.Right))
+            else if (key is Platform.Key.Left or Platform.Key.Right)
             {
-                MoveFocus(world, keys.Pressed(KeyboardKey.Left) ? -1 : 1);
+                MoveFocus(world, key == Platform.Key.Left ? -1 : 1);
             }
             return;
         }
@@ -199,68 +202,58 @@ public sealed class InputRouter
         {
             Back(world);
         }
-        if (enter || keys.Pressed(KeyboardKey.Space))
+        else if (enter || key == Platform.Key.Space)
         {
             Confirm(world);
         }
-        if (keys.Pressed(KeyboardKey.Left) || keys.Pressed(KeyboardKey.A))
+        else if (key is Platform.Key.Left or Platform.Key.A)
         {
             Side(world, InputKey.Left, -1);
         }
-        if (keys.Pressed(KeyboardKey.Right) || keys.Pressed(KeyboardKey.D))
+        else if (key is Platform.Key.Right or Platform.Key.D)
         {
             Side(world, InputKey.Right, 1);
         }
     }
 
-    private void Gamepad(World world)
+    private void Pad(World world, PadButton button)
     {
-        const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad))
-        {
-            return;
-        }
-        bool a = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
-        bool b = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
         if (world.Dialog.IsOpen)
         {
-            if (a && Focused(world) is { } f)
+            if (button == PadButton.A && Focused(world) is { } f)
             {
                 Tap(world, f);
             }
-            else if (a)
+            else if (button == PadButton.A)
             {
                 Answer(world, true);
             }
-            else if (b)
+            else if (button == PadButton.B)
             {
                 Answer(world, false);
             }
             return;
         }
-        if (a)
+        switch (button)
         {
-            Confirm(world);
-        }
-        if (b)
-        {
-            Back(world);
-        }
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown))
-        {
-            MoveFocus(world, 1);
-        }
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp))
-        {
-            MoveFocus(world, -1);
-        }
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft))
-        {
-            Side(world, InputKey.Left, -1);
-        }
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight))
-        {
-            Side(world, InputKey.Right, 1);
+            case PadButton.A:
+                Confirm(world);
+                break;
+            case PadButton.B:
+                Back(world);
+                break;
+            case PadButton.Down:
+                MoveFocus(world, 1);
+                break;
+            case PadButton.Up:
+                MoveFocus(world, -1);
+                break;
+            case PadButton.Left:
+                Side(world, InputKey.Left, -1);
+                break;
+            case PadButton.Right:
+                Side(world, InputKey.Right, 1);
+                break;
         }
     }
 

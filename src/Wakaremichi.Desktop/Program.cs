@@ -19,7 +19,7 @@ var seed = new Option<ulong?>("--seed")
     },
 };
 var debug = new Option<bool>("--debug") { Description = "Show the debug panel on the game screen." };
-var verbose = new Option<bool>("--verbose") { Description = "Echo the log to the terminal, with raylib's messages." };
+var verbose = new Option<bool>("--verbose") { Description = "Echo the log to the terminal, with SDL's messages." };
 var record = new Option<string?>("--record") { Description = "Write what the player does on the game screen to this file, as a script." };
 var replay = new Option<string?>("--replay") { Description = "Play this script back in the window, from the game screen's first frame." };
 var fromLaunch = new Option<bool>("--replay-from-launch") { Description = "Start the replayed script on the start-up screen instead of the game screen." };

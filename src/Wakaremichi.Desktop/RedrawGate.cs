@@ -1,5 +1,5 @@
 using System.Globalization;
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -10,22 +10,15 @@ namespace Wakaremichi.Desktop;
 /// last one presented is left out, while input is still polled and the logic clock runs on.
 /// A frame is drawn when the world's look changed (<see cref="World.LookVersion"/>), the veil
 /// over a new screen moved, the window changed (size, full screen, focus, minimised, shown,
-/// the pointer coming in or going out), the host asked through <see cref="RequestRedraw"/>, or
-/// the window has been still for <see cref="SafetySeconds"/>.
+/// the pointer coming in or going out), or the host asked through <see cref="RequestRedraw"/>
+/// (among others for every expose event: a window uncovered after something lay over it is
+/// drawn again at once, so no redraw "just in case" is needed).
 /// </summary>
 public sealed class RedrawGate
 {
     /// <summary>
-    /// Under X without a compositor, a window uncovered after something lay over it shows
-    /// nothing of ours until it draws again, and raylib passes no word of that expose on. So
-    /// a still window draws anyway this often: twice a second costs a thirtieth of drawing
-    /// every frame, and a picture lost that way comes back before a player reaches the mouse.
-    /// </summary>
-    public const double SafetySeconds = 0.5;
-
-    /// <summary>
     /// After a change of the window, drawing goes on this long: the window manager may map,
-    /// move or expose it a moment after raylib reports the change, and a frame drawn before that
+    /// move or expose it a moment after the change is reported, and a frame drawn before that
     /// can be lost.
     /// </summary>
     public const double SettleSeconds = 0.25;
@@ -35,7 +28,6 @@ public sealed class RedrawGate
 
     private readonly IDebugLog log;
     private readonly bool verbose;
-    private readonly double period;
     private bool requested = true;
     private World? drawnWorld;
     private long drawnLook = -1;
@@ -43,23 +35,22 @@ public sealed class RedrawGate
     private float drawnVeil = -1;
     private WindowLook seenWindow;
     private double frameStart;
-    private double lastPresent;
     private double drawUntil;
     private bool resting;
     private bool toldStill;
     private double restSince;
     private long presentedAtRest;
 
-    public RedrawGate(IDebugLog log, bool verbose)
+    public RedrawGate(IDebugLog log, bool verbose, double now)
     {
         this.log = log;
         this.verbose = verbose;
-        // The same frame rate the host asks raylib for.
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        period = 1.0 / (refresh > 0 ? refresh : 60);
-        frameStart = Raylib.GetTime();
-        drawUntil = frameStart + SafetySeconds;
+        frameStart = now;
+        drawUntil = frameStart + SettleSeconds;
     }
+
+    /// <summary>When the current display frame began.</summary>
+    public double FrameStart => frameStart;
 
     /// <summary>Real time between the starts of the last two display frames, drawn or not, for the logic clock.</summary>
     public double FrameSeconds { get; private set; }
@@ -77,9 +68,8 @@ public sealed class RedrawGate
     public bool Requested => requested;
 
     /// <summary>At the top of every display frame.</summary>
-    public void BeginFrame()
+    public void BeginFrame(double now)
     {
-        double now = Raylib.GetTime();
         FrameSeconds = now - frameStart;
         frameStart = now;
     }
@@ -88,9 +78,9 @@ public sealed class RedrawGate
     /// True when this frame must be drawn and presented; otherwise call <see cref="Rest"/>.
     /// <paramref name="over"/> is the window's own layer of objects over the game, if any.
     /// </summary>
-    public bool ShouldDraw(World world, World? over, float veil)
+    public bool ShouldDraw(World world, World? over, float veil, WindowStatus status)
     {
-        var window = WindowLook.Now();
+        var window = new WindowLook(status.Width, status.Height, status.Focused, status.Minimised, status.Hidden, status.PointerIn);
         if (window != seenWindow)
         {
             seenWindow = window;
@@ -108,7 +98,7 @@ public sealed class RedrawGate
             veil != drawnVeil ? "the veil" :
             frameStart < drawUntil ? "the window changed" :
             null;
-        if (why is null && frameStart - lastPresent < SafetySeconds)
+        if (why is null)
         {
             return false;
         }
@@ -126,16 +116,11 @@ public sealed class RedrawGate
         drawnLook = world.LookVersion;
         drawnOverLook = over?.LookVersion ?? 0;
         drawnVeil = veil;
-        lastPresent = frameStart;
         Presented++;
         return true;
     }
 
-    /// <summary>
-    /// A frame left undrawn: what raylib's EndDrawing would have done but for the picture. It
-    /// waits out the frame and then polls input, which on X11 and GLFW needs no buffer swap, so
-    /// every press still reaches the next frame.
-    /// </summary>
+    /// <summary>A frame left undrawn; the host then sleeps until the next frame or the next event.</summary>
     public void Rest(World world)
     {
         if (!resting)
@@ -150,22 +135,7 @@ public sealed class RedrawGate
             toldStill = true;
             log.Log(string.Create(CultureInfo.InvariantCulture, $"redraw: still since frame {world.Frame - (long)Math.Round((frameStart - restSince) * World.StepsPerSecond)}, {presentedAtRest} frames presented so far"));
         }
-        double left = period - (Raylib.GetTime() - frameStart);
-        if (left > 0)
-        {
-            Raylib.WaitTime(left);
-        }
-        Raylib.PollInputEvents();
     }
 
-    private readonly record struct WindowLook(int Width, int Height, bool Focused, bool Minimised, bool Hidden, bool PointerIn)
-    {
-        public static WindowLook Now() => new(
-            Raylib.GetScreenWidth(),
-            Raylib.GetScreenHeight(),
-            Raylib.IsWindowFocused(),
-            Raylib.IsWindowMinimized(),
-            Raylib.IsWindowHidden(),
-            Raylib.IsCursorOnScreen());
-    }
+    private readonly record struct WindowLook(int Width, int Height, bool Focused, bool Minimised, bool Hidden, bool PointerIn);
 }

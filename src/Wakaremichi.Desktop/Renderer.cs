@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 
@@ -17,16 +17,20 @@ public sealed class Renderer : IDisposable
     private readonly string assetsDir;
     private readonly IDebugLog log;
     private readonly TextRenderer text;
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly IGraphics g;
+    private readonly Shapes shapes;
+    private readonly Dictionary<string, GpuTexture?> textures = new(StringComparer.Ordinal);
     private World? seenWorld;
     private int seenScreenVersion = -1;
     private long fadeStartFrame;
 
-    public Renderer(string assetsDir, GlyphCache glyphs, IDebugLog log)
+    public Renderer(IGraphics graphics, string assetsDir, GlyphCache glyphs, IDebugLog log)
     {
+        g = graphics;
+        shapes = new Shapes(graphics);
         this.assetsDir = Path.GetFullPath(assetsDir);
         this.log = log;
-        text = new TextRenderer(glyphs);
+        text = new TextRenderer(graphics, glyphs);
     }
 
     public TextRenderer Text => text;
@@ -34,12 +38,12 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, CanvasView view)
     {
         text.Glyphs.BeginFrame();
-        Raylib.ClearBackground(Colors.Bars);
+        g.Clear(Colors.Bars);
         var canvas = view.Canvas;
-        Raylib.DrawRectangleRec(Rect(canvas), Colors.Canvas);
+        Fill(canvas, Colors.Canvas);
 
         // Nothing spills into the bars, whatever its size.
-        Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+        g.Clip(canvas);
         foreach (var o in world.Objects)
         {
             if (o.Active)
@@ -48,14 +52,13 @@ public sealed class Renderer : IDisposable
             }
         }
         DrawFade(world, canvas);
-        Raylib.EndScissorMode();
+        g.Clip(null);
     }
 
     /// <summary>Another world's objects over the picture (the window's own layer), and the keyboard's focus ring.</summary>
     public void DrawOver(World layer, GameObject? focused, CanvasView view)
     {
-        var canvas = view.Canvas;
-        Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+        g.Clip(view.Canvas);
         foreach (var o in layer.Objects)
         {
             if (o.Active)
@@ -68,12 +71,12 @@ public sealed class Renderer : IDisposable
             // Two rings, light on dark, so it shows on any face.
             var r = view.Rect(focused);
             float pad = 5 * view.Scale;
-            var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
-            Raylib.DrawRectangleRoundedLinesEx(outer, 0.3f, 8, MathF.Max(2, 4 * view.Scale), Colors.From(Colors.FocusRing));
-            var inner = new Rectangle(r.X - (pad / 3), r.Y - (pad / 3), r.Width + (pad * 2 / 3), r.Height + (pad * 2 / 3));
-            Raylib.DrawRectangleRoundedLinesEx(inner, 0.3f, 8, MathF.Max(1, 1.5f * view.Scale), new Color(0, 0, 0, 255));
+            var outer = new PixelRect(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+            shapes.RoundedRing(outer, 0.3f, 8, MathF.Max(2, 4 * view.Scale), Colors.From(Colors.FocusRing));
+            var inner = new PixelRect(r.X - (pad / 3), r.Y - (pad / 3), r.Width + (pad * 2 / 3), r.Height + (pad * 2 / 3));
+            shapes.RoundedRing(inner, 0.3f, 8, MathF.Max(1, 1.5f * view.Scale), new Color32(0, 0, 0, 255));
         }
-        Raylib.EndScissorMode();
+        g.Clip(null);
     }
 
     private void DrawObject(GameObject o, CanvasView view)
@@ -126,23 +129,23 @@ public sealed class Renderer : IDisposable
                 float dw = tex.Width * fit * sx;
                 float dh = tex.Height * fit * sy;
                 var c = rect.Center;
-                var dst = new Rectangle(c.X - (dw / 2), c.Y - (dh / 2), dw, dh);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, Colors.From(p.Color));
+                var dst = new PixelRect(c.X - (dw / 2), c.Y - (dh / 2), dw, dh);
+                g.DrawTexture(tex, new PixelRect(0, 0, tex.Width, tex.Height), dst, Colors.From(p.Color));
             }
         }
         else if (p.Fill && p.Color.A > 0)
         {
-            Raylib.DrawRectangleRec(Rect(rect), Colors.From(p.Color));
+            Fill(rect, Colors.From(p.Color));
         }
         if (p.Border is { } border && border.A > 0)
         {
-            Raylib.DrawRectangleLinesEx(Rect(rect), MathF.Max(1, 2 * view.Scale), Colors.From(border));
+            shapes.Ring(rect, MathF.Max(1, 2 * view.Scale), Colors.From(border));
         }
     }
 
-    private static void DrawBar(Bar bar, PixelRect rect)
+    private void DrawBar(Bar bar, PixelRect rect)
     {
-        Raylib.DrawRectangleRec(Rect(rect), Colors.From(bar.BackColor));
+        Fill(rect, Colors.From(bar.BackColor));
         float f = bar.Fraction;
         if (f <= 0)
         {
@@ -153,10 +156,10 @@ public sealed class Renderer : IDisposable
         {
             fill = Colors.Lerp(fill, low, 1 - (f / bar.LowFraction));
         }
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height), Colors.From(fill));
+        g.FillRect(rect.X, rect.Y, rect.Width * f, rect.Height, Colors.From(fill));
     }
 
-    private static void DrawButton(Button b, PixelRect rect, CanvasView view)
+    private void DrawButton(Button b, PixelRect rect, CanvasView view)
     {
         var face = b.Color;
         if (b.Pressed && b.Hovered)
@@ -167,10 +170,9 @@ public sealed class Renderer : IDisposable
         {
             face = Colors.Shade(face, 0.18f);
         }
-        var r = Rect(rect);
         const float roundness = 0.3f;
-        Raylib.DrawRectangleRounded(r, roundness, 8, Colors.From(face));
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(1, 2 * view.Scale), Colors.From(b.Hovered ? Colors.Shade(b.BorderColor, 0.3f) : b.BorderColor));
+        shapes.Rounded(rect, roundness, 8, Colors.From(face));
+        shapes.RoundedRing(rect, roundness, 8, MathF.Max(1, 2 * view.Scale), Colors.From(b.Hovered ? Colors.Shade(b.BorderColor, 0.3f) : b.BorderColor));
     }
 
     /// <summary>
@@ -202,16 +204,16 @@ public sealed class Renderer : IDisposable
         {
             return;
         }
-        Raylib.DrawRectangleRec(Rect(canvas), new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
+        Fill(canvas, new Color32(0, 0, 0, (byte)(alpha * 255)));
     }
 
-    private Texture2D? Texture(string path)
+    private GpuTexture? Texture(string path)
     {
         if (textures.TryGetValue(path, out var cached))
         {
             return cached;
         }
-        Texture2D? tex = null;
+        GpuTexture? tex = null;
         string file = Path.GetFullPath(Path.Combine(assetsDir, path + ".png"));
         if (!file.StartsWith(assetsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
@@ -223,23 +225,40 @@ public sealed class Renderer : IDisposable
         }
         else
         {
-            var t = Raylib.LoadTexture(file);
-            if (Raylib.IsTextureValid(t))
+            // Pixel art: every texel stays a sharp square at any scale.
+            tex = g.LoadPicture(file, out string? why);
+            if (tex is null)
             {
-                // Pixel art: every texel stays a sharp square at any scale.
-                Raylib.SetTextureFilter(t, TextureFilter.Point);
-                tex = t;
-            }
-            else
-            {
-                log.Log($"picture: {file} could not be loaded; not drawn");
+                log.Log($"picture: {file} could not be loaded ({why}); not drawn");
             }
         }
         textures[path] = tex;
         return tex;
     }
 
-    private static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+    private void Fill(PixelRect r, Color32 color) => g.FillRect(r.X, r.Y, r.Width, r.Height, color);
+
+    /// <summary>A bordered panel in window pixels (the save notice), drawn as the game's own panels are.</summary>
+    public void Panel(PixelRect rect, Color32 fill, float border, Color32 borderColor)
+    {
+        Fill(rect, fill);
+        shapes.Ring(rect, border, borderColor);
+    }
+
+    /// <summary>The whole window in the bars' colour with the empty canvas on it.</summary>
+    public void Blank(CanvasView view)
+    {
+        text.Glyphs.BeginFrame();
+        g.Clear(Colors.Bars);
+        Fill(view.Canvas, Colors.Canvas);
+    }
+
+    /// <summary>The graphics device lost its textures: pictures and glyphs are loaded again as they are next drawn.</summary>
+    public void Lost()
+    {
+        Dispose();
+        text.Glyphs.Lost();
+    }
 
     public void Dispose()
     {
@@ -247,7 +266,7 @@ public sealed class Renderer : IDisposable
         {
             if (t is { } tex)
             {
-                Raylib.UnloadTexture(tex);
+                g.Destroy(tex);
             }
         }
         textures.Clear();

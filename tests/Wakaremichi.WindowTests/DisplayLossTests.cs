@@ -26,7 +26,7 @@ public sealed class DisplayLossTests : IDisposable
             return;
         }
         Assert.True(OnPath("Xvfb"), "needs Xvfb (./test.sh installs it)");
-        // The check's connection gets through; the window library's is refused.
+        // The check's connection gets through; SDL's are refused.
         using var display = new RelayedDisplay(allowed: 1);
 
         using var game = DesktopProgram.Start(new Dictionary<string, string> { ["DISPLAY"] = display.Name },
@@ -46,7 +46,8 @@ public sealed class DisplayLossTests : IDisposable
             return;
         }
         Assert.True(OnPath("Xvfb"), "needs Xvfb (./test.sh installs it)");
-        using var display = new RelayedDisplay(allowed: 2);
+        // The check's connection and SDL's two (its own and the one it keeps for requests).
+        using var display = new RelayedDisplay(allowed: 3);
         string data = Path.Combine(dir, "data");
         string script = Path.Combine(dir, "walk.txt");
         File.WriteAllText(script, "seed 3\nright\nwait\ngo\nwait\nframes 100000\n");

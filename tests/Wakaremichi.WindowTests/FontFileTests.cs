@@ -128,7 +128,7 @@ public class FontFileTests
             File.WriteAllBytes(latinOnly, FontFiles.Font(("cmap", FontFiles.Cmap4([('A', 'z')])), ("head", FontFiles.Head()), ("hhea", FontFiles.Hhea())));
             var log = new MemoryLog();
 
-            var face = FontLocator.Find(latinOnly, "settings.json", log);
+            var face = FontLocator.Find(latinOnly, dir, "settings.json", log);
 
             Assert.NotEqual(latinOnly, face.Path);
             Assert.True(face.Map.ContainsAll(FontLocator.Probe));
@@ -141,10 +141,41 @@ public class FontFileTests
     }
 
     [Fact]
-    public void The_message_for_a_machine_without_japanese_fonts_says_what_to_do()
+    public void The_setting_comes_first_then_the_bundled_font_then_the_systems()
+    {
+        string dir = Directory.CreateTempSubdirectory("wk-font").FullName;
+        try
+        {
+            // Two small faces that hold the probe's characters: one as the bundled font, one named by the setting.
+            byte[] japanese = FontFiles.Font(("cmap", FontFiles.Cmap4(FontLocator.Probe.Select(c => ((int)c, (int)c)).Distinct().Order().ToArray())), ("head", FontFiles.Head()), ("hhea", FontFiles.Hhea()));
+            string bundled = Path.Combine(dir, FontLocator.BundledFont);
+            Directory.CreateDirectory(Path.GetDirectoryName(bundled)!);
+            File.WriteAllBytes(bundled, japanese);
+            string chosen = Path.Combine(dir, "chosen.ttf");
+            File.WriteAllBytes(chosen, japanese);
+            var log = new MemoryLog();
+
+            var order = FontLocator.Candidates(chosen, dir, log).Take(3).ToList();
+            Assert.Equal([chosen, bundled], order.Take(2).Select(c => c.Path));
+            Assert.All(order.Skip(2), c => Assert.NotEqual(bundled, c.Path));
+
+            Assert.Equal(chosen, FontLocator.Find(chosen, dir, "settings.json", log).Path);
+            Assert.Equal(bundled, FontLocator.Find(null, dir, "settings.json", log).Path);
+            Assert.Equal(bundled, FontLocator.Find(Path.Combine(dir, "no-such.ttf"), dir, "settings.json", log).Path);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_message_for_a_machine_without_japanese_fonts_says_what_to_do_on_this_system()
     {
         string m = FontLocator.NotFoundMessage("/home/p/.config/wakaremichi/settings.json");
-        Assert.Contains("sudo apt-get install fonts-noto-cjk", m, StringComparison.Ordinal);
+        // One system's tool is no advice on another: the way out is said in the terms of this one.
+        Assert.DoesNotContain("apt-get", m, StringComparison.Ordinal);
+        Assert.Contains(OperatingSystem.IsWindows() ? "Settings" : OperatingSystem.IsMacOS() ? "Font Book" : "package manager", m, StringComparison.Ordinal);
         Assert.Contains("\"font\"", m, StringComparison.Ordinal);
         Assert.Contains("/home/p/.config/wakaremichi/settings.json", m, StringComparison.Ordinal);
     }

@@ -207,7 +207,7 @@ public class WindowStateTests
     [InlineData(540, 960, 768, 389, 691)]
     public void A_first_window_fits_a_small_desktop_keeping_its_shape(int w, int h, int monitor, int ew, int eh)
     {
-        Assert.Equal(new Vector2(ew, eh), DesktopHost.WindowSizeFor(w, h, monitor));
+        Assert.Equal(new Vector2(ew, eh), WindowControl.SizeFor(w, h, monitor));
     }
 }
 

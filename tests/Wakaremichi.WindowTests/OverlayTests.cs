@@ -1,4 +1,3 @@
-using Wakaremichi.Desktop.Input;
 using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Engine;
 
@@ -224,38 +223,5 @@ internal sealed class HostOverlayTestsTarget : ISettingsTarget
 
     public void SetAdsMode(string mode)
     {
-    }
-}
-
-public class ElfSymbolTests
-{
-    private static string RaylibLibrary => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-
-    [Fact]
-    public void The_window_librarys_hidden_functions_are_found_in_raylibs_symbol_table()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        var symbols = ElfSymbols.Read(RaylibLibrary, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "noSuchFunction");
-        Assert.Equal(["InitWindow", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"], symbols.Keys.Order(StringComparer.Ordinal));
-        Assert.All(symbols.Values, v => Assert.NotEqual(0UL, v));
-        Assert.Equal(3, symbols.Values.Distinct().Count());
-    }
-
-    [Fact]
-    public void A_file_that_is_not_a_library_is_refused_as_such()
-    {
-        string f = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(f, "not an ELF file at all, just some text that is long enough to be read as one");
-            Assert.Throws<InvalidDataException>(() => ElfSymbols.Read(f, "InitWindow"));
-        }
-        finally
-        {
-            File.Delete(f);
-        }
     }
 }

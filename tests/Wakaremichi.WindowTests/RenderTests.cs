@@ -1,24 +1,24 @@
 using System.Numerics;
-using Raylib_cs;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
 using Wakaremichi.Desktop;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
-using Color = Raylib_cs.Color;
+using Color = Wakaremichi.Desktop.Platform.Color32;
 
 namespace Wakaremichi.WindowTests;
 
 /// <summary>Draws worlds into an off-screen picture with the real renderer and the system font, and reads the pixels back.</summary>
-[Collection(RaylibCollection.Name)]
+[Collection(SdlCollection.Name)]
 public sealed class RenderTests : IDisposable
 {
-    private readonly RaylibFixture raylib;
+    private readonly SdlFixture sdl;
     private readonly string assets;
 
-    public RenderTests(RaylibFixture raylib)
+    public RenderTests(SdlFixture sdl)
     {
-        this.raylib = raylib;
+        this.sdl = sdl;
         assets = Directory.CreateTempSubdirectory("wk-assets").FullName;
     }
 
@@ -34,44 +34,32 @@ public sealed class RenderTests : IDisposable
     });
 
     /// <summary>The world drawn into a picture (540 × 960 unless told, so 1:1), once the start fade is over.</summary>
-    private unsafe Color[,] Render(World w, (int W, int H)? size = null)
+    private Color[,] Render(World w, (int W, int H)? size = null)
     {
         var (width, height) = size ?? (540, 960);
-        using var glyphs = new GlyphCache(raylib.Face, raylib.Log);
-        using var renderer = new Renderer(assets, glyphs, raylib.Log);
-        var target = Raylib.LoadRenderTexture(width, height);
-        try
+        using var glyphs = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        using var renderer = new Renderer(sdl.Graphics, assets, glyphs, sdl.Log);
+        uint[] data = [];
+        for (int pass = 0; pass < 2; pass++)
         {
-            for (int pass = 0; pass < 2; pass++)
+            data = sdl.Video!.ReadDrawn(width, height, () => renderer.Draw(w, CanvasView.Fit(width, height)));
+            for (int i = 0; i < Renderer.FadeSteps; i++)
             {
-                Raylib.BeginTextureMode(target);
-                renderer.Draw(w, CanvasView.Fit(width, height));
-                Raylib.EndTextureMode();
-                for (int i = 0; i < Renderer.FadeSteps; i++)
-                {
-                    w.Step();
-                }
+                w.Step();
             }
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new Color[height, width];
-            var data = (Color*)image.Data;
-            for (int y = 0; y < height; y++)
-            {
-                for (int x = 0; x < width; x++)
-                {
-                    pixels[y, x] = data[(y * width) + x];
-                }
-            }
-            Raylib.UnloadImage(image);
-            return pixels;
         }
-        finally
+        var pixels = new Color[height, width];
+        for (int y = 0; y < height; y++)
         {
-            Raylib.UnloadRenderTexture(target);
+            for (int x = 0; x < width; x++)
+            {
+                pixels[y, x] = Unpack(data[(y * width) + x]);
+            }
         }
+        return pixels;
     }
+
+    private static Color Unpack(uint rgba) => new((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
 
     /// <summary>The box of pixels that pass a test, as (left, top, right, bottom) inclusive; null when none do.</summary>
     private static (int L, int T, int R, int B)? Box(Color[,] p, Func<Color, bool> ink)
@@ -220,14 +208,14 @@ public sealed class RenderTests : IDisposable
     [WindowFact]
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
-        var cache = new GlyphCache(raylib.Face, raylib.Log);
+        var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
         const int size = 48;
-        var chars = Enumerable.Range(0x4E00, 3000).Where(c => raylib.Face.Map.Contains(c)).Take(1200).ToList();
+        var chars = Enumerable.Range(0x4E00, 3000).Where(c => sdl.Face.Map.Contains(c)).Take(1200).ToList();
         string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + "ぁ。「";
 
         cache.Prepare(text, size);
 
-        // More than one page's worth: raylib's own atlas would have dropped some of these.
+        // More than one page's worth: an atlas of one page would have dropped some of these.
         Assert.True(cache.PageCount > 1, $"{cache.PageCount} page(s)");
         var owner = new Dictionary<(int, int, int), int>();
         var pages = new Color[cache.PageCount][];
@@ -254,25 +242,55 @@ public sealed class RenderTests : IDisposable
     }
 
     [WindowFact]
+    public void After_the_device_loses_its_textures_the_same_picture_is_drawn_again()
+    {
+        var w = NewWorld();
+        var o = w.Create("label");
+        o.Size = new Vector2(400, 200);
+        o.Add(new Label { Text = "分かれ道", FontSize = 40 });
+        using var glyphs = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        using var renderer = new Renderer(sdl.Graphics, assets, glyphs, sdl.Log);
+        uint[] Draw() => sdl.Video!.ReadDrawn(540, 960, () => renderer.Draw(w, CanvasView.Fit(540, 960)));
+        // The veil over a new screen lifts first.
+        Draw();
+        for (int i = 0; i < Renderer.FadeSteps; i++)
+        {
+            w.Step();
+        }
+        var before = Draw();
+        Assert.Equal(1, glyphs.PageCount);
+
+        renderer.Lost();
+        Assert.Equal(0, glyphs.PageCount);
+        var after = Draw();
+
+        Assert.Equal(1, glyphs.PageCount);
+        Assert.Equal(before, after);
+        Assert.Contains(before, p => Unpack(p).R > 128);
+    }
+
+    [WindowFact]
     public void A_character_the_font_lacks_takes_room_but_draws_no_box()
     {
-        using var cache = new GlyphCache(raylib.Face, raylib.Log);
-        int missing = Enumerable.Range(0xE000, 0x1000).First(c => !raylib.Face.Map.Contains(c));
+        using var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        int missing = Enumerable.Range(0xE000, 0x1000).First(c => !sdl.Face.Map.Contains(c));
 
         var g = cache.Get(missing, 30);
 
         Assert.False(g.HasPixels);
         Assert.True(g.Advance > 0);
-        Assert.Contains(raylib.Log.Lines, l => l.Contains($"U+{missing:X4}", StringComparison.Ordinal));
+        Assert.Contains(sdl.Log.Lines, l => l.Contains($"U+{missing:X4}", StringComparison.Ordinal));
     }
 
-    private static unsafe Color[] ReadPage(Texture2D page)
+    /// <summary>A glyph page as it is, read back by drawing it 1:1 onto nothing.</summary>
+    private Color[] ReadPage(GpuTexture page)
     {
-        var image = Raylib.LoadImageFromTexture(page);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var result = new Color[image.Width * image.Height];
-        new Span<Color>(image.Data, result.Length).CopyTo(result);
-        Raylib.UnloadImage(image);
-        return result;
+        var full = new PixelRect(0, 0, page.Width, page.Height);
+        var data = sdl.Video!.ReadDrawn(page.Width, page.Height, () =>
+        {
+            sdl.Graphics.Clear(new Color(0, 0, 0, 0));
+            sdl.Graphics.DrawTexture(page, full, full, new Color(255, 255, 255, 255));
+        });
+        return data.Select(Unpack).ToArray();
     }
 }

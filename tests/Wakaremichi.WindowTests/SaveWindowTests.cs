@@ -1,5 +1,6 @@
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
+using Wakaremichi.Desktop;
 
 namespace Wakaremichi.WindowTests;
 
@@ -35,7 +36,11 @@ public sealed class SaveWindowTests : IDisposable
 
         Assert.False(first.Process.HasExited, "the first window must play on");
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.DoesNotContain("unexpected", File.ReadAllText(Path.Combine(data, "log.txt")), StringComparison.Ordinal);
+        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.DoesNotContain("unexpected", log, StringComparison.Ordinal);
+        // The copy that has the save came to the front, where the player goes on.
+        Assert.Contains("another copy was started on this save; brought to the front", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, RaiseRequest.FileName)));
     }
 
     [WindowToolsFact("tesseract")]

@@ -1,4 +1,5 @@
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Desktop.Platform.Sdl;
 using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 
@@ -28,41 +29,39 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// One hidden raylib window for the tests that draw in this process: raylib has a single
-/// window per process, so they share it and never run at the same time.
+/// One hidden SDL window for the tests that draw in this process: they share it and its
+/// renderer and never run at the same time.
 /// </summary>
-public sealed class RaylibFixture : IDisposable
+public sealed class SdlFixture : IDisposable
 {
     private readonly Lazy<FontFace> face;
 
-    public RaylibFixture()
+    public SdlFixture()
     {
-        face = new Lazy<FontFace>(() => FontLocator.Find(null, "settings.json", Log));
+        face = new Lazy<FontFace>(() => FontLocator.Find(null, Path.Combine(AppContext.BaseDirectory, "assets"), "settings.json", Log));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, "wakaremichi tests");
+        SdlSystem.Attach(Log, verboseLog: false);
+        Video = SdlVideo.Open("wakaremichi tests", 540, 960, 270, 480, hiddenWindow: true);
     }
 
     public MemoryLog Log { get; } = new();
 
+    /// <summary>The hidden window; null without a display.</summary>
+    public SdlVideo? Video { get; }
+
+    public IGraphics Graphics => Video?.Graphics ?? throw new InvalidOperationException("no display");
+
     /// <summary>The system's Japanese font, as the game finds it.</summary>
     public FontFace Face => face.Value;
 
-    public void Dispose()
-    {
-        if (Raylib.IsWindowReady())
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    public void Dispose() => Video?.Dispose();
 }
 
 [CollectionDefinition(Name)]
-public sealed class RaylibCollection : ICollectionFixture<RaylibFixture>
+public sealed class SdlCollection : ICollectionFixture<SdlFixture>
 {
-    public const string Name = "raylib in this process";
+    public const string Name = "SDL in this process";
 }

@@ -126,7 +126,7 @@ public sealed class WindowBehaviourTests : IDisposable
         Tools.Run("xdotool", "mouseup", "1");
         Thread.Sleep(500);
         Assert.Contains("ダンジョンの奥へ", Tools.Read(Shot(window, data, 3)), StringComparison.Ordinal);
-        // F12 saves one picture: raylib's own copy is not left beside it.
+        // No capture of any other naming is left beside the log.
         Assert.Empty(Directory.GetFiles(data, "screenshot0*.png"));
 
         Key(window, "Escape");
@@ -285,15 +285,16 @@ public sealed class WindowBehaviourTests : IDisposable
         File.WriteAllText(file, "frames 20\ntap agreeButton\nframes 30\ntap startButton\nframes 30\nright\nframes 30\n");
         string data = Path.Combine(dir, "data");
 
-        using var game = DesktopProgram.Start(new Dictionary<string, string> { ["HOME"] = home },
+        // SDL would take a sound server first where one runs; this test means ALSA's device.
+        using var game = DesktopProgram.Start(new Dictionary<string, string> { ["HOME"] = home, ["SDL_AUDIO_DRIVER"] = "alsa" },
             "--data-dir", data, "--replay", file, "--replay-from-launch", "--exit-after-replay", "--verbose");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
 
         string log = File.ReadAllText(Path.Combine(data, "log.txt"));
-        Assert.Contains("AUDIO: Device initialized successfully", log, StringComparison.Ordinal);
-        Assert.Contains("bgmTitle.wav] Music file loaded successfully", log, StringComparison.Ordinal);
-        Assert.Contains("bgmDungeon.wav] Music file loaded successfully", log, StringComparison.Ordinal);
-        Assert.Contains("sePush.wav] File loaded successfully", log, StringComparison.Ordinal);
+        Assert.Contains("audio: device open (alsa)", log, StringComparison.Ordinal);
+        Assert.Matches(@"audio: loaded \S*bgmTitle\.wav \([1-9]", log);
+        Assert.Matches(@"audio: loaded \S*bgmDungeon\.wav \([1-9]", log);
+        Assert.Matches(@"audio: loaded \S*sePush\.wav \(0\.", log);
         Assert.DoesNotContain("could not be loaded", log, StringComparison.Ordinal);
         Assert.DoesNotContain("is missing", log, StringComparison.Ordinal);
     }

@@ -63,9 +63,10 @@ public sealed class FontNotFoundException : Exception
 }
 
 /// <summary>
-/// Finds a Japanese font on this machine: the "font" setting if it names one, else the platform's
-/// own lookup (fontconfig), else the usual system font folders. A candidate counts only if it
-/// really has Japanese glyphs, so the game never opens a window full of empty boxes.
+/// Finds a Japanese font: the "font" setting if it names one, else the font the game brings
+/// along (assets/Fonts), else one of this machine's: the platform's own lookup (fontconfig), then
+/// the usual system font folders. A candidate counts only if it really has Japanese glyphs, so
+/// the game never opens a window full of empty boxes.
 /// </summary>
 public static class FontLocator
 {
@@ -97,35 +98,63 @@ public static class FontLocator
         return (text, 0);
     }
 
-    public static FontFace Find(string? setting, string settingsPath, IDebugLog log)
+    /// <summary>The face the game brings along, inside the assets folder.</summary>
+    public const string BundledFont = "Fonts/NotoSansCJKjp-Subset.otf";
+
+    /// <summary>The order of the lookup, as candidates: the setting's, the bundled one (where it exists), then the system's.</summary>
+    public static IEnumerable<Candidate> Candidates(string? setting, string assetsDir, IDebugLog log)
     {
         if (ParseSetting(setting) is { } chosen)
         {
-            var face = TryLoad(chosen, log, out string? why);
+            yield return chosen;
+        }
+        string bundled = System.IO.Path.Combine(assetsDir, BundledFont);
+        if (File.Exists(bundled))
+        {
+            yield return new Candidate(bundled, 0, "the game's own font");
+        }
+        foreach (var c in SystemCandidates(log))
+        {
+            yield return c;
+        }
+    }
+
+    public static FontFace Find(string? setting, string assetsDir, string settingsPath, IDebugLog log)
+    {
+        var chosen = ParseSetting(setting);
+        foreach (var c in Candidates(setting, assetsDir, log))
+        {
+            var face = TryLoad(c, log, out string? why);
             if (face is not null)
             {
                 return face;
             }
-            // A mistyped setting should not lock the player out while the system has a font.
-            string warning = $"The font named in the \"font\" setting ({chosen.Path}) cannot be used: {why}. Looking for a system font instead.";
-            Console.Error.WriteLine(warning);
-            log.Log("font: " + warning);
-        }
-        foreach (var c in SystemCandidates(log))
-        {
-            var face = TryLoad(c, log, out _);
-            if (face is not null)
+            if (c == chosen)
             {
-                return face;
+                // A mistyped setting should not lock the player out while another font is there.
+                string warning = $"The font named in the \"font\" setting ({c.Path}) cannot be used: {why}. Looking for another font instead.";
+                Console.Error.WriteLine(warning);
+                log.Log("font: " + warning);
             }
         }
         throw new FontNotFoundException(NotFoundMessage(settingsPath));
     }
 
+    /// <summary>Why the game cannot start without a font, and what the player can do on this system.</summary>
     public static string NotFoundMessage(string settingsPath) =>
         "No Japanese font was found on this computer, so the game cannot show its text.\n"
-        + "Install one; on Debian or Ubuntu:  sudo apt-get install fonts-noto-cjk\n"
-        + $"or name a font file in the \"font\" setting of {settingsPath}, for example  \"font\": \"/path/to/font.ttc:0\"";
+        + InstallAdvice() + "\n"
+        + $"or name a font file in the \"font\" setting of {settingsPath}, for example  \"font\": \"{ExamplePath()}\"";
+
+    private static string InstallAdvice() =>
+        OperatingSystem.IsWindows() ? "Add the Japanese language's fonts in Settings > Time & language > Language & region (Add a language: Japanese),"
+        : OperatingSystem.IsMacOS() ? "The Japanese fonts of macOS (Hiragino) come with the system; check that they are not disabled in Font Book,"
+        : "Install a Japanese font with your system's package manager (for example the Noto CJK fonts),";
+
+    private static string ExamplePath() =>
+        OperatingSystem.IsWindows() ? "C:\\\\Windows\\\\Fonts\\\\YuGothR.ttc:0"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc:0"
+        : "/path/to/font.ttc:0";
 
     private static FontFace? TryLoad(Candidate c, IDebugLog log, out string? why)
     {

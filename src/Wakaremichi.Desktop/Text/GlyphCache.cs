@@ -1,4 +1,5 @@
-using Raylib_cs;
+using StbTrueTypeSharp;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop.Text;
@@ -11,8 +12,7 @@ public readonly record struct Glyph(int Page, int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// Glyphs rasterised on demand at the pixel sizes the window asks for, packed by us into pages
-/// of our own (shelves in 1024² textures) rather than by raylib's atlas builder, which drops
-/// glyphs it cannot fit. Only characters that some label shows are ever rasterised, so start-up
+/// of our own (shelves in 1024² textures) by stb_truetype, which reads TrueType and CFF faces. Only characters that some label shows are ever rasterised, so start-up
 /// costs nothing and a new character costs one small upload. A size is the em in window pixels.
 /// </summary>
 public sealed unsafe class GlyphCache : IDisposable
@@ -29,7 +29,9 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private readonly FontFace face;
     private readonly IDebugLog log;
-    private readonly List<Texture2D> pages = new();
+    private readonly IGraphics graphics;
+    private readonly StbTrueType.stbtt_fontinfo font;
+    private readonly List<GpuTexture> pages = new();
     private readonly Dictionary<long, Glyph> glyphs = new();
     private readonly Dictionary<long, float> layoutAdvances = new();
     private readonly HashSet<int> reportedMissing = new();
@@ -39,9 +41,11 @@ public sealed unsafe class GlyphCache : IDisposable
     private int shelfHeight;
     private bool resetDue;
 
-    public GlyphCache(FontFace face, IDebugLog log)
+    public GlyphCache(IGraphics graphics, FontFace face, IDebugLog log)
     {
+        this.graphics = graphics;
         this.face = face;
+        font = StbTrueType.CreateFont(face.Data, 0) ?? throw new FontFileException($"{face} cannot be read as a font");
         this.log = log;
     }
 
@@ -51,7 +55,7 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public int GlyphCount => glyphs.Count;
 
-    public Texture2D Page(int index) => pages[index];
+    public GpuTexture Page(int index) => pages[index];
 
     /// <summary>Call once per frame before drawing: drops everything if the pages overflowed.</summary>
     public void BeginFrame()
@@ -62,9 +66,24 @@ public sealed unsafe class GlyphCache : IDisposable
         }
         resetDue = false;
         log.Log($"font: glyph pages full ({pages.Count}); starting over");
+        DropPages();
+    }
+
+    /// <summary>
+    /// The graphics device lost its textures (Direct3D's device was reset): every glyph is
+    /// rasterised again as it is next drawn.
+    /// </summary>
+    public void Lost()
+    {
+        log.Log("font: the graphics device was reset; glyphs are drawn again");
+        DropPages();
+    }
+
+    private void DropPages()
+    {
         foreach (var p in pages)
         {
-            Raylib.UnloadTexture(p);
+            graphics.Destroy(p);
         }
         pages.Clear();
         glyphs.Clear();
@@ -149,55 +168,38 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void Measure(List<int> codepoints, int size)
     {
-        var present = new List<int>();
+        float scale = Scale(size);
         foreach (int c in codepoints)
         {
-            if (face.Map.Contains(c))
-            {
-                present.Add(c);
-            }
-            else
+            if (!face.Map.Contains(c))
             {
                 layoutAdvances[Key(size, c)] = MissingAdvance(c, size);
+                continue;
             }
-        }
-        if (present.Count == 0)
-        {
-            return;
-        }
-        int[] cps = present.ToArray();
-        GlyphInfo* infos;
-        fixed (byte* data = face.Data)
-        fixed (int* cp = cps)
-        {
-            infos = Raylib.LoadFontData(data, face.Data.Length, face.Metrics.RasterSize(size), cp, cps.Length, FontType.Default);
-        }
-        if (infos != null)
-        {
-            for (int i = 0; i < cps.Length; i++)
-            {
-                layoutAdvances[Key(size, infos[i].Value)] = infos[i].AdvanceX;
-            }
-            Raylib.UnloadFontData(infos, cps.Length);
-        }
-        foreach (int c in cps)
-        {
-            layoutAdvances.TryAdd(Key(size, c), size * 0.5f);
+            int index = StbTrueType.stbtt_FindGlyphIndex(font, c);
+            layoutAdvances[Key(size, c)] = index > 0 ? AdvanceOf(index, scale) : size * 0.5f;
         }
     }
 
     private static float MissingAdvance(int c, int size) => IsBlank(c) ? size * 0.25f : size * 0.5f;
 
+    /// <summary>The em of <paramref name="size"/> pixels, as stb_truetype scales a face: ascent to descent fills the raster size.</summary>
+    private float Scale(int size) => StbTrueType.stbtt_ScaleForPixelHeight(font, face.Metrics.RasterSize(size));
+
+    /// <summary>Advances are whole pixels, cut down, so a line measures the same however it is drawn.</summary>
+    private float AdvanceOf(int glyphIndex, float scale)
+    {
+        int advance, bearing;
+        StbTrueType.stbtt_GetGlyphHMetrics(font, glyphIndex, &advance, &bearing);
+        return (int)(advance * scale);
+    }
+
     private void Rasterise(int size, List<int> codepoints)
     {
-        var present = new List<int>(codepoints.Count);
+        float scale = Scale(size);
         foreach (int c in codepoints)
         {
-            if (face.Map.Contains(c))
-            {
-                present.Add(c);
-            }
-            else
+            if (!face.Map.Contains(c))
             {
                 // A character the face lacks takes up room but draws nothing, never a box.
                 glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, MissingAdvance(c, size));
@@ -205,79 +207,55 @@ public sealed unsafe class GlyphCache : IDisposable
                 {
                     log.Log($"font: {face} has no glyph for U+{c:X4}");
                 }
+                continue;
             }
-        }
-        if (present.Count == 0)
-        {
-            return;
-        }
-
-        int[] cps = present.ToArray();
-        int raster = face.Metrics.RasterSize(size);
-        GlyphInfo* infos;
-        fixed (byte* data = face.Data)
-        fixed (int* cp = cps)
-        {
-            infos = Raylib.LoadFontData(data, face.Data.Length, raster, cp, cps.Length, FontType.Default);
-        }
-        if (infos == null)
-        {
-            log.Log($"font: rasterising {cps.Length} characters at {size}px failed");
-            foreach (int c in cps)
-            {
-                glyphs[Key(size, c)] = new Glyph(0, 0, 0, 0, 0, 0, 0, size * 0.5f);
-            }
-            return;
-        }
-        try
-        {
-            for (int i = 0; i < cps.Length; i++)
-            {
-                var info = infos[i];
-                int c = info.Value;
-                glyphs[Key(size, c)] = Store(info, size, face.Metrics.RaylibBaseline(raster));
-            }
-            // raylib answers in the order asked; anything it skipped still needs an entry.
-            foreach (int c in cps)
-            {
-                glyphs.TryAdd(Key(size, c), new Glyph(0, 0, 0, 0, 0, 0, 0, size * 0.5f));
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(infos, cps.Length);
+            glyphs[Key(size, c)] = Store(c, size, scale);
         }
     }
 
-    private Glyph Store(GlyphInfo info, int size, int baseline)
+    private Glyph Store(int c, int size, float scale)
     {
-        var img = info.Image;
-        int w = img.Width;
-        int h = img.Height;
-        float advance = info.AdvanceX;
-        // raylib gives the space a blank image as wide as its advance; nothing to upload for it.
-        if (w <= 0 || h <= 0 || img.Data == null || IsBlank(info.Value))
+        int index = StbTrueType.stbtt_FindGlyphIndex(font, c);
+        if (index <= 0)
+        {
+            return new Glyph(0, 0, 0, 0, 0, 0, 0, size * 0.5f);
+        }
+        float advance = AdvanceOf(index, scale);
+        if (IsBlank(c))
         {
             return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
         }
-        if (w + (2 * Gap) > PageSize || h + (2 * Gap) > PageSize)
+        int w, h, xoff, yoff;
+        byte* bitmap = StbTrueType.stbtt_GetGlyphBitmap(font, scale, scale, index, &w, &h, &xoff, &yoff);
+        try
         {
-            log.Log($"font: glyph U+{info.Value:X4} at {size}px is larger than a page");
-            return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+            if (bitmap == null || w <= 0 || h <= 0)
+            {
+                return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+            }
+            if (w + (2 * Gap) > PageSize || h + (2 * Gap) > PageSize)
+            {
+                log.Log($"font: glyph U+{c:X4} at {size}px is larger than a page");
+                return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+            }
+            var (page, x, y) = Allocate(w, h);
+            // Coverage goes into the alpha of white texels, so the label's colour tints it.
+            var texels = new uint[w * h];
+            for (int i = 0; i < texels.Length; i++)
+            {
+                texels[i] = ((uint)bitmap[i] << 24) | 0x00FFFFFFu;
+            }
+            graphics.Update(pages[page], x, y, w, h, texels);
+            // stb_truetype places the bitmap from the pen on the baseline, as the drawing wants it.
+            return new Glyph(page, x, y, w, h, xoff, yoff, advance);
         }
-        var (page, x, y) = Allocate(w, h);
-
-        // Coverage goes into the alpha of white texels, so the label's colour tints it.
-        var texels = new Color[w * h];
-        byte* src = (byte*)img.Data;
-        bool gray = img.Format == PixelFormat.UncompressedGrayscale;
-        for (int i = 0; i < texels.Length; i++)
+        finally
         {
-            byte a = gray ? src[i] : src[(2 * i) + 1];
-            texels[i] = new Color((byte)255, (byte)255, (byte)255, a);
+            if (bitmap != null)
+            {
+                StbTrueType.stbtt_FreeBitmap(bitmap, null);
+            }
         }
-        Raylib.UpdateTextureRec(pages[page], new Rectangle(x, y, w, h), texels);
-        return new Glyph(page, x, y, w, h, info.OffsetX, info.OffsetY - baseline, advance);
     }
 
     private (int Page, int X, int Y) Allocate(int w, int h)
@@ -307,10 +285,11 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void NewPage()
     {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var tex = graphics.CreateTexture(PageSize, PageSize, smooth: true);
+        // Clear white: a filtered glyph edge fades into nothing, not into black.
+        var blank = new uint[PageSize * PageSize];
+        Array.Fill(blank, 0x00FFFFFFu);
+        graphics.Update(tex, 0, 0, PageSize, PageSize, blank);
         pages.Add(tex);
         shelfX = Gap;
         shelfY = Gap;
@@ -329,7 +308,7 @@ public sealed unsafe class GlyphCache : IDisposable
     {
         foreach (var p in pages)
         {
-            Raylib.UnloadTexture(p);
+            graphics.Destroy(p);
         }
         pages.Clear();
         glyphs.Clear();

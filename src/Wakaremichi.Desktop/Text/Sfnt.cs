@@ -19,9 +19,9 @@ public sealed class FontFileException : Exception
 }
 
 /// <summary>
-/// The little of the TrueType/OpenType container format the window needs. raylib reads a font
-/// from its first byte, so a face inside a collection (.ttc) is copied out into a standalone
-/// font of its own; the tables themselves (glyf or CFF alike) are carried over untouched.
+/// The little of the TrueType/OpenType container format the window needs. The rasteriser is
+/// handed one face from its first byte, so a face inside a collection (.ttc) is copied out into
+/// a standalone font of its own; the tables themselves (glyf or CFF alike) are carried over untouched.
 /// </summary>
 public static class Sfnt
 {
@@ -400,7 +400,7 @@ public sealed class CharacterMap
 }
 
 /// <summary>
-/// The vertical measures of a face, in font units. raylib sizes glyphs so that ascent to descent
+/// The vertical measures of a face, in font units. stb_truetype sizes glyphs so that ascent to descent
 /// fills the size asked for; the game means its font size as the em, so we convert.
 /// </summary>
 public readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descent, int EmTop, int EmBottom)
@@ -445,11 +445,8 @@ public readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descen
         }
     }
 
-    /// <summary>The size to ask raylib for so that the em comes out <paramref name="emPixels"/> tall.</summary>
+    /// <summary>The size to ask the rasteriser for so that the em comes out <paramref name="emPixels"/> tall.</summary>
     public int RasterSize(int emPixels) => Math.Max(1, (int)MathF.Round(emPixels * (Ascent - Descent) / (float)UnitsPerEm));
-
-    /// <summary>Where raylib puts the baseline below the top of a glyph box of a raster size (it truncates too).</summary>
-    public int RaylibBaseline(int rasterSize) => (int)(Ascent * (rasterSize / (float)(Ascent - Descent)));
 
     /// <summary>The baseline below the top of a line one em tall, with the em framed as the font frames it.</summary>
     public float Baseline(int emPixels) => emPixels * EmTop / (float)(EmTop - EmBottom);

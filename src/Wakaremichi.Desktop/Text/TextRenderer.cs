@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop.Text;
@@ -13,10 +13,15 @@ public sealed class TextRenderer
 {
     private const int MaxCachedLayouts = 512;
 
+    private readonly IGraphics graphics;
     private readonly GlyphCache glyphs;
     private readonly Dictionary<(string Text, int Size, int Width), List<string>> layouts = new();
 
-    public TextRenderer(GlyphCache glyphs) => this.glyphs = glyphs;
+    public TextRenderer(IGraphics graphics, GlyphCache glyphs)
+    {
+        this.graphics = graphics;
+        this.glyphs = glyphs;
+    }
 
     public GlyphCache Glyphs => glyphs;
 
@@ -77,7 +82,7 @@ public sealed class TextRenderer
         bool unscaled = MathF.Abs(scale.X - 1) < 1e-4f && MathF.Abs(scale.Y - 1) < 1e-4f;
 
         var color = Colors.From(label.Color);
-        var outline = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
+        var outline = new Color32(0, 0, 0, (byte)(color.A * 0.85f));
         int o = Math.Max(1, (int)MathF.Round(size / 16f));
 
         for (int k = 0; k < lines.Count; k++)
@@ -108,7 +113,7 @@ public sealed class TextRenderer
         }
     }
 
-    private void DrawLine(string line, int size, Vector2 center, Vector2 origin, Vector2 scale, bool unscaled, Color color)
+    private void DrawLine(string line, int size, Vector2 center, Vector2 origin, Vector2 scale, bool unscaled, Color32 color)
     {
         // Whole pixels for unscaled text: each texel lands on exactly one screen pixel.
         var start = unscaled ? Round(center + origin) : center + (origin * scale);
@@ -118,11 +123,11 @@ public sealed class TextRenderer
             var g = glyphs.Get(r.Value, size);
             if (g.HasPixels)
             {
-                var src = new Rectangle(g.X, g.Y, g.Width, g.Height);
-                Rectangle dst = unscaled
-                    ? new Rectangle(start.X + pen + g.OffsetX, start.Y + g.OffsetY, g.Width, g.Height)
-                    : new Rectangle(start.X + ((pen + g.OffsetX) * scale.X), start.Y + (g.OffsetY * scale.Y), g.Width * scale.X, g.Height * scale.Y);
-                Raylib.DrawTexturePro(glyphs.Page(g.Page), src, dst, Vector2.Zero, 0, color);
+                var src = new PixelRect(g.X, g.Y, g.Width, g.Height);
+                var dst = unscaled
+                    ? new PixelRect(start.X + pen + g.OffsetX, start.Y + g.OffsetY, g.Width, g.Height)
+                    : new PixelRect(start.X + ((pen + g.OffsetX) * scale.X), start.Y + (g.OffsetY * scale.Y), g.Width * scale.X, g.Height * scale.Y);
+                graphics.DrawTexture(glyphs.Page(g.Page), src, dst, color);
             }
             pen += g.Advance;
         }

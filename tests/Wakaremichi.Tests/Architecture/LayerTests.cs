@@ -23,7 +23,7 @@ public class LayerTests
 
     private static readonly string[] ForbiddenTypes =
     [
-        "Raylib_cs.",
+        "Raylib_cs.", "SDL.", "StbTrueTypeSharp.", "StbImageSharp.",
         "System.IO.File", "System.IO.Directory", "System.IO.StreamReader", "System.IO.StreamWriter", "System.IO.DriveInfo",
         "System.Random",
         "System.Diagnostics.Stopwatch",
@@ -91,7 +91,7 @@ public class LayerTests
     {
         using var module = ModuleDefinition.ReadModule(typeof(World).Assembly.Location);
         var names = module.AssemblyReferences.Select(r => r.Name).ToList();
-        Assert.DoesNotContain(names, n => n.StartsWith("Raylib", StringComparison.Ordinal) || n.StartsWith("Wakaremichi.", StringComparison.Ordinal) || n == "wakaremichi-headless");
+        Assert.DoesNotContain(names, n => n.StartsWith("Raylib", StringComparison.Ordinal) || n.StartsWith("SDL3", StringComparison.Ordinal) || n.StartsWith("Wakaremichi.", StringComparison.Ordinal) || n == "wakaremichi-headless");
     }
 
     [Fact]

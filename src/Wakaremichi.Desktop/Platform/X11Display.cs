@@ -3,39 +3,20 @@ using System.Runtime.InteropServices;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 
-namespace Wakaremichi.Desktop;
-
-/// <summary>The window cannot be opened or kept on this machine; the message is for the player.</summary>
-public sealed class WindowUnavailableException : Exception
-{
-    public WindowUnavailableException(string message) : base(message)
-    {
-    }
-
-    public WindowUnavailableException()
-    {
-    }
-
-    public WindowUnavailableException(string message, Exception inner) : base(message, inner)
-    {
-    }
-}
+namespace Wakaremichi.Desktop.Platform;
 
 /// <summary>
-/// Makes sure there is a screen to open the window on before raylib tries, and that losing it
-/// later ends the game with a message instead of a crash. On Linux the window library ends the
-/// process outright when the X display is lost: Xlib's own handler for a broken connection
-/// exits with 1, and when the display goes away (or turns the game away because it has too
-/// many clients) between this check and the window's opening, raylib carries on without a GL
-/// context and crashes at its first drawing call. Both are caught here and end with the
-/// "cannot run here" code; so is the narrower case of DisplayCheck.Opening.cs.
+/// Linux and the BSDs with X11: makes sure there is a screen to open the window on before SDL
+/// tries, and that losing it later ends the game with a message instead of a crash. Xlib's own
+/// handler for a broken connection ends the process with 1 on the spot; SDL's X11 driver shares
+/// this process's one copy of Xlib, so the handler set here is the one its connection reports
+/// to, and a display lost while the window opens or later ends the game with the "cannot run
+/// here" code. A display that turns the window away (SDL_CreateWindow fails) is an ordinary
+/// error of SDL's and ends the same way. Windows and macOS have no such check: their window
+/// systems do not go away under a running program.
 /// </summary>
-internal static unsafe partial class DisplayCheck
+internal static unsafe partial class X11Display
 {
-    // What raylib says, as a warning, when its window library could not start or could not make
-    // the window; it then goes on as if it had one, so the process must end before it returns.
-    private static readonly string[] WindowFailures = ["GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize Window"];
-
     private static IDebugLog? log;
     private static int xErrors;
     private static nint held;
@@ -55,7 +36,10 @@ internal static unsafe partial class DisplayCheck
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            return "There is no screen to open the game's window on (DISPLAY is not set). Start the game from a desktop session.";
+            // A Wayland session without X is SDL's to open; it says so itself when it cannot.
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
+                : null;
         }
         try
         {
@@ -85,13 +69,13 @@ internal static unsafe partial class DisplayCheck
 
     /// <summary>
     /// From here on a lost X connection ends the game with a message and the "cannot run here"
-    /// code. The window library shares this process's one copy of Xlib, so the handlers set here
-    /// are the ones its connection reports to. Call after <see cref="Problem"/> found a display.
+    /// code. SDL shares this process's one copy of Xlib, so the handlers set here are the ones
+    /// its connection reports to. Call after <see cref="Problem"/> found a display.
     /// </summary>
     public static void Guard(IDebugLog gameLog)
     {
         log = gameLog;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return;
         }
@@ -103,18 +87,6 @@ internal static unsafe partial class DisplayCheck
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Problem() has already told the player about a missing Xlib.
-        }
-    }
-
-    /// <summary>Hears every raylib warning while the window opens: the ones that mean there is no window end the game.</summary>
-    public static void Heard(string message)
-    {
-        foreach (var failure in WindowFailures)
-        {
-            if (message.StartsWith(failure, StringComparison.Ordinal))
-            {
-                End($"The game's window cannot be opened: the display {DisplayName} went away or turned the game away while the window was opening ({message}).");
-            }
         }
     }
 

@@ -1,14 +1,32 @@
 using System.Text.Json.Nodes;
-using Raylib_cs;
 using Wakaremichi.Desktop.Overlay;
+using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
 /// <summary>The settings screen's values, applied at once and written to the user's settings.json as a hand edit would be.</summary>
-public sealed partial class DesktopHost : ISettingsTarget
+public sealed class HostSettings : ISettingsTarget
 {
-    private string adsMode;
+    private readonly HostOptions options;
+    private readonly DesktopAudio audio;
+    private readonly WindowControl window;
+    private readonly PauseControl pause;
+    private readonly IDebugLog log;
+    private readonly Action<string, float> notify;
+    private readonly Action invalidate;
+
+    public HostSettings(HostOptions options, DesktopAudio audio, WindowControl window, PauseControl pause, IDebugLog log, Action<string, float> notify, Action invalidate)
+    {
+        this.options = options;
+        this.audio = audio;
+        this.window = window;
+        this.pause = pause;
+        this.log = log;
+        this.notify = notify;
+        this.invalidate = invalidate;
+        AdsMode = options.AdsMode;
+    }
 
     public float EffectsVolume => audio.EffectsVolume;
 
@@ -16,24 +34,13 @@ public sealed partial class DesktopHost : ISettingsTarget
 
     public bool Muted => audio.Muted;
 
-    public bool Fullscreen => fullscreen;
+    public bool Fullscreen => window.Fullscreen;
 
-    public bool PauseWhenUnfocused => pauseWhenUnfocused;
+    public bool PauseWhenUnfocused => pause.WhenUnfocused;
 
-    public string AdsMode => adsMode;
+    public string AdsMode { get; private set; }
 
-    public float? WindowScale
-    {
-        get
-        {
-            if (fullscreen)
-            {
-                return null;
-            }
-            float k = Raylib.GetScreenHeight() / CanvasView.Height;
-            return SettingsPanel.Scales.Any(s => MathF.Abs(s - k) < 0.01f) ? k : null;
-        }
-    }
+    public float? WindowScale => window.Scale;
 
     public void SetEffectsVolume(float v)
     {
@@ -59,33 +66,24 @@ public sealed partial class DesktopHost : ISettingsTarget
         {
             audio.ToggleMute();
         }
-        Notify(muted ? "消音しました（M で戻ります）" : "音を出します");
+        notify(muted ? "消音しました（M で戻ります）" : "音を出します", 0);
         Save("volume.muted", JsonValue.Create(muted));
-        Invalidate();
+        invalidate();
     }
 
-    public void SetWindowScale(float scale)
-    {
-        if (fullscreen)
-        {
-            ToggleFullscreen();
-        }
-        int h = (int)MathF.Round(CanvasView.Height * scale);
-        int w = (int)MathF.Round(CanvasView.Width * scale);
-        Raylib.SetWindowSize(w, h);
-        log.Log($"window: {w}×{h}");
-        Invalidate();
-    }
+    public void ToggleFullscreen() => window.ToggleFullscreen();
+
+    public void SetWindowScale(float scale) => window.SetScale(scale);
 
     public void SetPauseWhenUnfocused(bool enabled)
     {
-        pauseWhenUnfocused = enabled;
+        pause.WhenUnfocused = enabled;
         Save("window.pauseWhenUnfocused", JsonValue.Create(enabled));
     }
 
     public void SetAdsMode(string mode)
     {
-        adsMode = mode;
+        AdsMode = mode;
         Save("ads.mode", JsonValue.Create(mode));
     }
 
@@ -98,7 +96,7 @@ public sealed partial class DesktopHost : ISettingsTarget
         if (SettingsWriter.Save(path, [new(key, value)]) is { } problem)
         {
             log.Log("settings: " + problem);
-            Notify("設定を保存できませんでした（記録を参照）");
+            notify("設定を保存できませんでした（記録を参照）", 0);
         }
         else
         {

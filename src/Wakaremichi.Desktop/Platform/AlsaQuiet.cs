@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace Wakaremichi.Desktop;
+namespace Wakaremichi.Desktop.Platform;
 
 /// <summary>
-/// The sound library behind raylib on Linux (ALSA) writes every failed probe straight to the
-/// terminal: some thirty lines on a machine without a sound card, which read like a crash though
+/// Linux only: ALSA's library (SDL's last sound driver, after PipeWire and PulseAudio) writes
+/// every failed probe straight to the terminal: some thirty lines on a machine without a sound card, which read like a crash though
 /// the game goes on silently. Its error handler is replaced by one that only counts, for the log.
 /// </summary>
 internal static unsafe class AlsaQuiet
@@ -23,7 +23,7 @@ internal static unsafe class AlsaQuiet
             return;
         }
         installed = true;
-        // The same library raylib's audio opens later: loading it by its soname gives the one copy.
+        // The same library SDL's audio opens later: loading it by its soname gives the one copy.
         if (!NativeLibrary.TryLoad("libasound.so.2", out nint lib) || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint set))
         {
             return;

@@ -1,0 +1,43 @@
+namespace Wakaremichi.Desktop.Platform;
+
+/// <summary>The window as the loop sees it between events.</summary>
+public readonly record struct WindowStatus(int Width, int Height, bool Focused, bool Minimised, bool Hidden, bool Fullscreen, bool PointerIn);
+
+/// <summary>
+/// The game's one window. Every system: SDL's window; full screen is the desktop's own mode
+/// (borderless, no mode switch), the minimum size is held by the system where it can
+/// (SDL_SetWindowMinimumSize; X11 window managers, Windows and macOS all honour it).
+/// </summary>
+public interface IWindow
+{
+    WindowStatus Status { get; }
+
+    /// <summary>The height of the desktop the window stands on, in pixels; 0 when unknown.</summary>
+    int DisplayHeight { get; }
+
+    /// <summary>The display's refresh rate in frames a second; 0 when unknown.</summary>
+    int RefreshRate { get; }
+
+    void SetFullscreen(bool fullscreen);
+
+    void SetSize(int width, int height);
+
+    /// <summary>Brings the window to the front (a second copy was refused and the player should see this one).</summary>
+    void Raise();
+}
+
+/// <summary>The window could not be opened or kept on this machine; the message is for the player.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message)
+    {
+    }
+
+    public WindowUnavailableException()
+    {
+    }
+
+    public WindowUnavailableException(string message, Exception inner) : base(message, inner)
+    {
+    }
+}

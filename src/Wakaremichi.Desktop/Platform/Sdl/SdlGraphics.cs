@@ -1,0 +1,230 @@
+using System.Numerics;
+using SDL;
+using StbImageSharp;
+using static SDL.SDL3;
+
+namespace Wakaremichi.Desktop.Platform.Sdl;
+
+/// <summary>
+/// Drawing on SDL's renderer, every system alike: colours are blended as they are (not
+/// premultiplied), pictures are nearest-neighbour, glyph pages filtered, PNGs decoded by stb_image.
+/// </summary>
+internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
+{
+    private readonly List<SdlTexture> live = new();
+    private SDL_Vertex[] vertices = new SDL_Vertex[96];
+
+    public SdlGraphics(SDL_Renderer* renderer)
+    {
+        Renderer = renderer;
+        Name = SDL_GetRendererName(renderer) ?? "unknown";
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
+
+    public SDL_Renderer* Renderer { get; }
+
+    public string Name { get; }
+
+    private sealed class SdlTexture : GpuTexture
+    {
+        public SdlTexture(SDL_Texture* texture, int width, int height)
+        {
+            Handle = (nint)texture;
+            Width = width;
+            Height = height;
+        }
+
+        public nint Handle { get; set; }
+
+        public SDL_Texture* Pointer => (SDL_Texture*)Handle;
+    }
+
+    public GpuTexture? LoadPicture(string file, out string? why)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            why = e.Message;
+            return null;
+        }
+        var t = (SdlTexture)CreateTexture(image.Width, image.Height, smooth: false);
+        fixed (byte* p = image.Data)
+        {
+            SDL_UpdateTexture(t.Pointer, null, (nint)p, image.Width * 4);
+        }
+        why = null;
+        return t;
+    }
+
+    public GpuTexture CreateTexture(int width, int height, bool smooth)
+    {
+        // ABGR8888 packs as R, G, B, A in memory on little-endian machines: stb_image's order.
+        var tex = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (tex == null)
+        {
+            throw new InvalidOperationException($"a {width}×{height} texture cannot be made: {SDL_GetError()}");
+        }
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(tex, smooth ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        var t = new SdlTexture(tex, width, height);
+        live.Add(t);
+        return t;
+    }
+
+    public void Update(GpuTexture texture, int x, int y, int width, int height, ReadOnlySpan<uint> rgba)
+    {
+        var rect = new SDL_Rect { x = x, y = y, w = width, h = height };
+        fixed (uint* p = rgba)
+        {
+            SDL_UpdateTexture(((SdlTexture)texture).Pointer, &rect, (nint)p, width * 4);
+        }
+    }
+
+    public void Destroy(GpuTexture texture)
+    {
+        var t = (SdlTexture)texture;
+        if (t.Handle != 0)
+        {
+            SDL_DestroyTexture(t.Pointer);
+            t.Handle = 0;
+            live.Remove(t);
+        }
+    }
+
+    public void Clear(Color32 c)
+    {
+        SDL_SetRenderDrawColor(Renderer, c.R, c.G, c.B, c.A);
+        SDL_RenderClear(Renderer);
+    }
+
+    public void FillRect(float x, float y, float width, float height, Color32 c)
+    {
+        if (width <= 0 || height <= 0 || c.A == 0)
+        {
+            return;
+        }
+        SDL_SetRenderDrawColor(Renderer, c.R, c.G, c.B, c.A);
+        var r = new SDL_FRect { x = x, y = y, w = width, h = height };
+        SDL_RenderFillRect(Renderer, &r);
+    }
+
+    public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 c)
+    {
+        if (points.Length < 3 || c.A == 0)
+        {
+            return;
+        }
+        if (vertices.Length < points.Length)
+        {
+            vertices = new SDL_Vertex[points.Length * 2];
+        }
+        var colour = new SDL_FColor { r = c.R / 255f, g = c.G / 255f, b = c.B / 255f, a = c.A / 255f };
+        for (int i = 0; i < points.Length; i++)
+        {
+            vertices[i] = new SDL_Vertex { position = new SDL_FPoint { x = points[i].X, y = points[i].Y }, color = colour };
+        }
+        fixed (SDL_Vertex* v = vertices)
+        {
+            SDL_RenderGeometry(Renderer, null, v, points.Length - (points.Length % 3), null, 0);
+        }
+    }
+
+    public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
+    {
+        var t = ((SdlTexture)texture).Pointer;
+        SDL_SetTextureColorMod(t, tint.R, tint.G, tint.B);
+        SDL_SetTextureAlphaMod(t, tint.A);
+        var src = new SDL_FRect { x = source.X, y = source.Y, w = source.Width, h = source.Height };
+        var dst = new SDL_FRect { x = destination.X, y = destination.Y, w = destination.Width, h = destination.Height };
+        SDL_RenderTexture(Renderer, t, &src, &dst);
+    }
+
+    public void Clip(PixelRect? rect)
+    {
+        if (rect is { } r)
+        {
+            var clip = new SDL_Rect { x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height) };
+            SDL_SetRenderClipRect(Renderer, &clip);
+        }
+        else
+        {
+            SDL_SetRenderClipRect(Renderer, null);
+        }
+    }
+
+    /// <summary>Draws into an off-screen target of the given size, reads it back and writes it as a PNG (RGB).</summary>
+    public bool SaveDrawn(string path, int width, int height, Action draw)
+    {
+        var target = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        if (target == null)
+        {
+            return false;
+        }
+        var before = SDL_GetRenderTarget(Renderer);
+        try
+        {
+            SDL_SetRenderTarget(Renderer, target);
+            draw();
+            var surface = SDL_RenderReadPixels(Renderer, null);
+            if (surface == null)
+            {
+                return false;
+            }
+            // Blending leaves the target's alpha meaningless: the picture is saved without it.
+            var rgb = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
+            SDL_DestroySurface(surface);
+            if (rgb == null)
+            {
+                return false;
+            }
+            bool ok = SDL_SavePNG(rgb, path);
+            SDL_DestroySurface(rgb);
+            return ok;
+        }
+        finally
+        {
+            SDL_SetRenderTarget(Renderer, before);
+            SDL_DestroyTexture(target);
+        }
+    }
+
+    /// <summary>Draws into an off-screen target and hands back its pixels as RGBA, row by row (tests).</summary>
+    public uint[] ReadDrawn(int width, int height, Action draw)
+    {
+        var target = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        var before = SDL_GetRenderTarget(Renderer);
+        try
+        {
+            SDL_SetRenderTarget(Renderer, target);
+            draw();
+            var surface = SDL_RenderReadPixels(Renderer, null);
+            var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            SDL_DestroySurface(surface);
+            var pixels = new uint[width * height];
+            for (int y = 0; y < height; y++)
+            {
+                new ReadOnlySpan<uint>((byte*)rgba->pixels + (y * rgba->pitch), width).CopyTo(pixels.AsSpan(y * width));
+            }
+            SDL_DestroySurface(rgba);
+            return pixels;
+        }
+        finally
+        {
+            SDL_SetRenderTarget(Renderer, before);
+            SDL_DestroyTexture(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in live.ToList())
+        {
+            Destroy(t);
+        }
+        SDL_DestroyRenderer(Renderer);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using Wakaremichi.Engine;
+using static SDL.SDL3;
+
+namespace Wakaremichi.Desktop.Platform.Sdl;
+
+/// <summary>
+/// What SDL is told before anything of it starts, on every system: its messages go to the
+/// game's log, never to the player's terminal (warnings always, the rest with --verbose), and
+/// on Linux with an X display the X11 driver is tried first, so the Wayland client library
+/// never complains on stderr that it has no compositor (XDG_RUNTIME_DIR).
+/// </summary>
+public static unsafe class SdlSystem
+{
+    private static IDebugLog? log;
+    private static bool verbose;
+    private static bool started;
+
+    public static void Attach(IDebugLog target, bool verboseLog)
+    {
+        log = target;
+        verbose = verboseLog;
+        Start();
+    }
+
+    /// <summary>Once per process, before the first subsystem opens.</summary>
+    public static void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+        started = true;
+        SDL_SetLogOutputFunction(&OnMessage, 0);
+        SDL_SetLogPriorities(SDL_LogPriority.SDL_LOG_PRIORITY_INFO);
+        SDL_SetAppMetadata("分かれ道", null, "jp.wakaremichi.game");
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11,wayland");
+        }
+        // The game is quiet in the background like any window; a screensaver may start meanwhile.
+        SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+    }
+
+    /// <summary>The SDL library's version, as "3.x.y".</summary>
+    public static string Version
+    {
+        get
+        {
+            int v = SDL_GetVersion();
+            return $"{v / 1000000}.{v / 1000 % 1000}.{v % 1000}";
+        }
+    }
+
+    /// <summary>The video driver in use (x11, wayland, windows, cocoa).</summary>
+    public static string VideoDriver => SDL_GetCurrentVideoDriver() ?? "none";
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(nint userdata, int category, SDL_LogPriority priority, byte* message)
+    {
+        try
+        {
+            if (log is null || (!verbose && priority < SDL_LogPriority.SDL_LOG_PRIORITY_WARN))
+            {
+                return;
+            }
+            string text = Marshal.PtrToStringUTF8((nint)message) ?? "";
+            string tag = priority >= SDL_LogPriority.SDL_LOG_PRIORITY_ERROR ? "error" : priority == SDL_LogPriority.SDL_LOG_PRIORITY_WARN ? "warning" : "info";
+            log.Log($"sdl {tag}: {text}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nothing may escape into native code; the log is gone.
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using Wakaremichi.Desktop.Platform;
+
+namespace Wakaremichi.Desktop.Tests;
+
+/// <summary>
+/// A machine for the desktop loop without a window: a clock that moves only when the loop waits,
+/// events that arrive at the times a test gives them, and a window whose state a test sets.
+/// </summary>
+internal sealed class FakeScreen : IHostDevice
+{
+    private readonly List<InputEvent> pending = new();
+
+    public double Now { get; private set; } = 1;
+
+    public WindowStatus Status { get; set; } = new(540, 960, true, false, false, false, true);
+
+    public int DisplayHeight { get; set; } = 1080;
+
+    public int RefreshRate => 60;
+
+    public int Presents { get; private set; }
+
+    /// <summary>The clock's reading at each present.</summary>
+    public List<double> PresentTimes { get; } = new();
+
+    public List<bool> FullscreenCalls { get; } = new();
+
+    public List<(int W, int H)> SizeCalls { get; } = new();
+
+    public int Raised { get; private set; }
+
+    public List<string> Pictures { get; } = new();
+
+    /// <summary>An event that arrives at <paramref name="e"/>'s own time.</summary>
+    public void Queue(InputEvent e)
+    {
+        pending.Add(e);
+        pending.Sort((a, b) => a.Time.CompareTo(b.Time));
+    }
+
+    public void Poll(List<InputEvent> into)
+    {
+        into.AddRange(pending.Where(e => e.Time <= Now));
+        pending.RemoveAll(e => e.Time <= Now);
+    }
+
+    public void WaitUntil(double time)
+    {
+        // An event that arrives first ends the wait, as SDL_WaitEventTimeout does.
+        double next = pending.Count > 0 ? pending[0].Time : double.MaxValue;
+        Now = Math.Max(Now, Math.Min(time, next));
+    }
+
+    public void Present(Action<CanvasView> draw)
+    {
+        draw(CanvasView.Fit(Status.Width, Status.Height));
+        Presents++;
+        PresentTimes.Add(Now);
+    }
+
+    public bool SavePicture(string path, Action<CanvasView> draw)
+    {
+        Pictures.Add(path);
+        return true;
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        FullscreenCalls.Add(fullscreen);
+        Status = Status with { Fullscreen = fullscreen };
+    }
+
+    public void SetSize(int width, int height)
+    {
+        SizeCalls.Add((width, height));
+        Status = Status with { Width = width, Height = height };
+    }
+
+    public void Raise() => Raised++;
+}
+
+/// <summary>A sound device with no sound: nothing opens.</summary>
+internal sealed class NoSound : ISoundDevice
+{
+    public string Driver => "none";
+
+    public bool Open(out string? why)
+    {
+        why = "a test has no sound card";
+        return false;
+    }
+
+    public SoundClip? Load(string file, out string? why)
+    {
+        why = "no sound";
+        return null;
+    }
+
+    public IVoice NewVoice() => throw new InvalidOperationException("no sound device");
+
+    public float MasterGain
+    {
+        set { }
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
+
+namespace Wakaremichi.Desktop.Tests;
+
+/// <summary>Taps as a recorder hears them.</summary>
+internal sealed class TapLog : IInputSink
+{
+    public List<string> Taps { get; } = new();
+
+    public int Backs { get; private set; }
+
+    public void Tapped(string objectName, long frame) => Taps.Add(objectName);
+
+    public void BackPressed(long frame) => Backs++;
+}
+
+/// <summary>
+/// The real desktop loop and the real game on a fresh save, driven through a fake screen: the
+/// same DesktopHost that runs in the window, with nothing drawn.
+/// </summary>
+internal sealed class HostRig : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wk-host-").FullName;
+
+    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false)
+    {
+        var options = new LaunchOptions
+        {
+            DataDir = Path.Combine(dir, "data"),
+            AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Seed = script is null ? 7 : ScriptPlayer.SeedOf(script) ?? 7,
+        };
+        Launch = Launcher.Prepare(options);
+        var host = new HostOptions
+        {
+            Title = "test",
+            Width = 540,
+            Height = 960,
+            StateDir = Launch.Paths.StateDir,
+            AssetsDir = Launch.Paths.AssetsDir,
+            ScreenshotDir = Path.Combine(dir, "shots"),
+            UserSettingsPath = Launch.Paths.UserSettingsPath,
+            PauseWhenUnfocused = pauseWhenUnfocused,
+            AnswerRaiseRequests = answerRaise,
+        };
+        var device = new DesktopDevice(Log);
+        Host = new DesktopHost(host, Screen, null, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
+        Host.Recorder = Taps;
+        World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.NewDice(Launch.Seed));
+        if (script is not null)
+        {
+            GameSetup.OpenGameScreen(World);
+            Host.StartReplay(script);
+        }
+        Host.Begin(World);
+    }
+
+    public FakeScreen Screen { get; } = new();
+
+    public MemoryLog Log { get; } = new();
+
+    public TapLog Taps { get; } = new();
+
+    public Launch Launch { get; }
+
+    public DesktopHost Host { get; }
+
+    public World World { get; }
+
+    public string StateDir => Launch.Paths.StateDir;
+
+    public double Now => Screen.Now;
+
+    public CanvasView View => CanvasView.Fit(Screen.Status.Width, Screen.Status.Height);
+
+    /// <summary>Frames as the window runs them, one every sixtieth of a second, for this long.</summary>
+    public void Run(double seconds)
+    {
+        double end = Screen.Now + seconds;
+        while (Screen.Now < end && !Host.Quitting)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>One frame and the wait after it.</summary>
+    public void Frame()
+    {
+        double start = Screen.Now;
+        Host.Frame();
+        Screen.WaitUntil(start + (1 / 60.0));
+    }
+
+    /// <summary>Runs until the condition holds, at most ten seconds of game time.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        double end = Screen.Now + 10;
+        while (!done())
+        {
+            Assert.True(Screen.Now < end && !Host.Quitting, "never: " + what);
+            Frame();
+        }
+    }
+
+    /// <summary>A click at an object's centre, the button held for <paramref name="heldMs"/> (0: press and release arrive together).</summary>
+    public void Click(GameObject o, double heldMs) => ClickAt(View.Rect(o).Center, heldMs);
+
+    public void ClickAt(Vector2 at, double heldMs)
+    {
+        double t = Screen.Now + 0.001;
+        Screen.Queue(InputEvent.Move(at, t));
+        Screen.Queue(InputEvent.Press(at, t));
+        Screen.Queue(InputEvent.Release(at, t + (heldMs / 1000)));
+        // The frames until the release is in, and one more for what it did.
+        Run((heldMs / 1000) + (2 / 60.0));
+    }
+
+    public void Key(Key key, Modifiers mods = Modifiers.None)
+    {
+        double t = Screen.Now + 0.001;
+        Screen.Queue(InputEvent.KeyPress(key, t, mods));
+        Screen.Queue(InputEvent.KeyRelease(key, t + 0.05, mods));
+        Run(2 / 60.0);
+    }
+
+    public void Window(WindowChange change) => Screen.Queue(InputEvent.OfWindow(change, Screen.Now + 0.001));
+
+    /// <summary>The shown buttons of a world, top to bottom.</summary>
+    public static List<GameObject> Buttons(World w) =>
+        w.Objects.Where(o => o.Active && o.Get<Button>() is not null && !(w.ModalLayer is int modal && o.Layer < modal)).ToList();
+
+    public GameObject Find(World w, string name) => w.Objects.FirstOrDefault(o => o.Name == name && o.Active) ?? throw new Xunit.Sdk.XunitException($"no {name} among {string.Join(", ", Buttons(w).Select(b => b.Name))}");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Launch.Dispose();
+        Directory.Delete(dir, true);
+    }
+}

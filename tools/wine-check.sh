@@ -1,0 +1,92 @@
+#!/usr/bin/env bash
+# The Windows build under Wine (Debian's wine), on an Xvfb of its own: it draws the screenshot tour
+# (compared with the Linux window's by tools/ScreenDiff), takes 20 clicks of 0 ms on the title's ?
+# button, clicks held 120 ms and 300 ms on the help's close and the settings' mute buttons, and 10
+# Alt+Enter that toggle full screen and press nothing; a second copy shows its message box and ends
+# with 3 (after 20 s: nobody closes it). A private Wine prefix gets the system's Japanese font in
+# C:\windows\Fonts and, so Wine's message box draws Japanese, as the face behind its dialog fonts.
+# WIN_DIR=DIR uses a build already published there (scripts/package.sh's or dotnet publish -r win-x64).
+# Needs wine, Xvfb, xdotool, imagemagick (import), python3, fonts-noto-cjk.
+set -u
+cd "$(dirname "$0")/.."
+for p in wine Xvfb xdotool import python3; do command -v "$p" >/dev/null || { echo "wine-check: needs $p" >&2; exit 2; }; done
+font=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
+[ -f "$font" ] || { echo "wine-check: needs $font (fonts-noto-cjk)" >&2; exit 2; }
+tmp=$(mktemp -d)
+xvfb_pid=""
+cleanup() { [ -n "${game:-}" ] && kill "$game" 2>/dev/null; WINEPREFIX=$tmp/prefix wineserver -k 2>/dev/null; [ -n "$xvfb_pid" ] && kill "$xvfb_pid"; rm -rf "$tmp"; }
+trap cleanup EXIT
+win=${WIN_DIR:-$tmp/win}
+if [ -z "${WIN_DIR:-}" ]; then
+  dotnet publish src/Wakaremichi.Desktop -c Release -r win-x64 --self-contained true -p:PublishSingleFile=true \
+    -p:PublishTrimmed=true -p:IncludeNativeLibrariesForSelfExtract=false -o "$win" -nologo -v quiet >/dev/null || exit 1
+fi
+exe=$(ls "$win"/*.exe | head -1)
+. scripts/deps.sh
+DISPLAY= start_xvfb 160 190 1280x1024x24 /dev/null || { echo "wine-check: no Xvfb" >&2; exit 1; }
+xvfb_pid=$XVFB_PID
+export WINEPREFIX=$tmp/prefix WINEDEBUG=-all
+wineboot -i >/dev/null 2>&1
+cp "$font" "$WINEPREFIX/drive_c/windows/Fonts/"
+for f in "Tahoma" "MS Shell Dlg" "MS Shell Dlg 2" "Segoe UI" "MS Sans Serif"; do
+  wine reg add 'HKCU\Software\Wine\Fonts\Replacements' /v "$f" /d "Noto Sans CJK JP" /f >/dev/null 2>&1
+done
+wineserver -w
+winpath() { echo "Z:${1//\//\\}"; }
+newdata() { mkdir -p "$1"; printf '{ "font": "C:\\\\windows\\\\Fonts\\\\NotoSansCJK-Regular.ttc:0" }' > "$1/settings.json"; }
+
+echo "== the screenshot tour"
+newdata "$tmp/a"; newdata "$tmp/b"
+wine "$exe" --data-dir "$(winpath "$tmp/a")" --replay-from-launch --replay "$(winpath "$PWD/tools/tour/launch.txt")" --screenshot-dir "$(winpath "$tmp/shots")" --exit-after-replay >/dev/null 2>&1
+wine "$exe" --data-dir "$(winpath "$tmp/b")" --replay "$(winpath "$PWD/tools/tour/tour.txt")" --screenshot-dir "$(winpath "$tmp/shots")" --exit-after-replay >/dev/null 2>&1
+echo "$(ls "$tmp/shots" | wc -l) screens; against the Linux window's:"
+env -u DISPLAY tools/screenshot-tour.sh "$tmp/linux" >/dev/null
+dotnet run --project tools/ScreenDiff -- "$tmp/linux" "$tmp/shots" | tail -1
+
+echo "== clicks and keys"
+data=$tmp/play; newdata "$data"
+wine "$exe" --data-dir "$(winpath "$data")" --exit-after-frames 100000 >/dev/null 2>&1 &
+game=$!
+count() { local n; n=$(grep -ac "$1" "$data/log.txt" 2>/dev/null); echo "${n:-0}"; }
+waitlog() { for _ in $(seq 200); do [ "$(count "$1")" -ge "${2:-1}" ] && return 0; sleep 0.1; done; return 1; }
+waitlog "first frame" || { echo "wine-check: the game drew no frame"; exit 1; }
+sleep 1
+w=$(xdotool search --name "分かれ道" | head -1)
+eval "$(xdotool getwindowgeometry --shell "$w")"
+at() { python3 -c "
+w,h=$WIDTH,$HEIGHT; s=min(w/540,h/960); ox=(w-540*s)/2; oy=(h-960*s)/2
+print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
+click() { read -r x y < <(at "$1" "$2"); xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1; [ "$3" != 0 ] && sleep "$3"; xdotool mouseup 1; }
+click 0 -300 0; sleep 1
+import -window root "$tmp/title.png"
+for i in $(seq 20); do
+  read -r x y < <(at 220 420); xdotool mousemove "$x" "$y"; xdotool click 1
+  waitlog "window: help[[:space:]]*$" "$i" || break
+  xdotool key Escape
+  waitlog "window: help closed" "$i" || break
+done
+echo "0 ms clicks on the title's ?: $(count 'window: help[[:space:]]*$') of 20 opened the help"
+for held in 0.12 0.3; do
+  xdotool key F1; sleep 0.5; n=$(count "window: help closed")
+  click 120 -380 "$held"; sleep 0.8
+  echo "help's close held ${held} s: $(( $(count 'window: help closed') - n )) of 1 closed it"
+  xdotool key F2; sleep 0.5; n=$(count "audio: muted\|audio: unmuted")
+  click 120 160 "$held"; sleep 0.8
+  echo "settings' mute held ${held} s: $(( $(count 'audio: muted\|audio: unmuted') - n )) of 1 changed it"
+  xdotool key Escape; sleep 0.3
+done
+n=$(count "window: full screen\|window: windowed"); panels=$(count "window: help[[:space:]]*$\|window: settings[[:space:]]*$")
+for _ in $(seq 10); do xdotool key alt+Return; done
+sleep 1.5
+echo "10 Alt+Enter: $(( $(count 'window: full screen\|window: windowed') - n )) toggles, $(( $(count 'window: help[[:space:]]*$\|window: settings[[:space:]]*$') - panels )) panels opened"
+
+echo "== a second copy"
+start=$(date +%s)
+wine "$exe" --data-dir "$(winpath "$data")" >"$tmp/second.txt" 2>&1 &
+second=$!
+sleep 4; import -window root "$tmp/box.png"
+wait "$second"; code=$?
+echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(grep -av 'ALSA\|XGetInputFocus' "$tmp/second.txt" | head -1)"
+echo "first copy: $(grep -ac 'brought to the front' "$data/log.txt") request(s) to come forward answered"
+# KEEP=DIR keeps the pictures: the title under Wine, the second copy's box, the tour.
+if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$tmp/box.png" "$KEEP/"; cp -R "$tmp/shots" "$KEEP/"; fi

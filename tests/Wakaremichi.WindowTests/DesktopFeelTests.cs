@@ -94,7 +94,15 @@ public sealed partial class DesktopFeelTests : IDisposable
         string title = Tools.Read(Shot(window, data, 2));
         Assert.Contains("ダンジョンの奥へ", title, StringComparison.Ordinal);
 
-        // ?, はじめる, 記録を見る: the third Tab reaches the records, which no key of its own does.
+        // ?, then やさしい: the keyboard chooses the difficulty, and settings.json remembers it.
+        Key(window, "Tab");
+        Key(window, "Tab");
+        Key(window, "space");
+        WaitForLog(data, "settings: difficulty saved to");
+        Assert.Contains("\"easy\"", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+
+        // ふつう, むずかしい, はじめる, 記録を見る: the fourth Tab on reaches the records, which no key of its own does.
+        Key(window, "Tab");
         Key(window, "Tab");
         Key(window, "Tab");
         Key(window, "Tab");

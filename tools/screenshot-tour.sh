@@ -21,4 +21,7 @@ dotnet "$game" --data-dir "$tmp/a" --replay-from-launch --replay tools/tour/laun
 dotnet "$game" --data-dir "$tmp/b" --replay tools/tour/tour.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
 # The same data after the tour's runs: its history on the records' pages.
 dotnet "$game" --data-dir "$tmp/b" --replay-from-launch --replay tools/tour/after-runs.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
+# A run on やさしい and one on むずかしい, each on a data folder of its own.
+dotnet "$game" --data-dir "$tmp/easy" --replay-from-launch --replay tools/tour/difficulty-easy.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
+dotnet "$game" --data-dir "$tmp/hard" --replay-from-launch --replay tools/tour/difficulty-hard.txt --screenshot-dir "$out" --exit-after-replay 2>/dev/null
 ls "$out"

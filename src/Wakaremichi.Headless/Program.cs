@@ -14,9 +14,12 @@ var debug = new Option<bool>("--debug") { Description = "build the game screen w
 var verbose = new Option<bool>("--verbose") { Description = "echo the debug log to standard error" };
 var day = new Option<string?>("--day") { Description = "start the dungeon of this day (YYYY-MM-DD) instead of はじめる; the hero must not have gone down yet" };
 
+var difficulty = new Option<string?>("--difficulty") { Description = "easy, normal or hard: the difficulty of a new run (instead of settings.json's; not written there); a run in progress keeps its own" };
+var gauge = new Option<string?>("--gauge") { Description = "100, 150 or 200: the time gauge's length in per cent (instead of settings.json's; not written there)" };
+
 var root = new RootCommand("Plays Wakaremichi without a window from a script and writes one JSON trace line per command.")
 {
-    seed, dataDir, script, trace, ads, assets, debug, verbose, day,
+    seed, dataDir, script, trace, ads, assets, debug, verbose, day, difficulty, gauge,
 };
 root.SetAction(result =>
 {
@@ -41,6 +44,26 @@ root.SetAction(result =>
         }
         dayValue = parsedDay;
     }
+    int? difficultyValue = null;
+    if (result.GetValue(difficulty) is { } dn)
+    {
+        if (Wakaremichi.Record.Difficulty.Parse(dn) is not { } parsedDifficulty)
+        {
+            Console.Error.WriteLine($"--difficulty takes one of easy, normal, hard, not '{dn}'");
+            return ExitCodes.Usage;
+        }
+        difficultyValue = parsedDifficulty;
+    }
+    int? gaugeValue = null;
+    if (result.GetValue(gauge) is { } g)
+    {
+        if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || !Wakaremichi.Record.PlayChoices.GaugePercents.Contains(percent))
+        {
+            Console.Error.WriteLine($"--gauge takes one of 100, 150, 200, not '{g}'");
+            return ExitCodes.Usage;
+        }
+        gaugeValue = percent;
+    }
     return Runner.Run(new RunnerOptions
     {
         Seed = seedValue,
@@ -52,6 +75,8 @@ root.SetAction(result =>
         Debug = result.GetValue(debug),
         Verbose = result.GetValue(verbose),
         Day = dayValue,
+        Difficulty = difficultyValue,
+        GaugePercent = gaugeValue,
     });
 });
 VersionPrinter.Use(root, "wakaremichi-headless");

@@ -25,6 +25,12 @@ public sealed class RunnerOptions
     public bool BackgroundSaves { get; init; }
     /// <summary>The dungeon of this day instead of はじめる, on the first launch only (a restart resumes what is stored).</summary>
     public DateOnly? Day { get; init; }
+
+    /// <summary>The difficulty of a new run instead of the settings' (--difficulty); not written to settings.json.</summary>
+    public int? Difficulty { get; init; }
+
+    /// <summary>The time gauge's pace instead of the settings' (--gauge).</summary>
+    public int? GaugePercent { get; init; }
 }
 
 /// <summary>Plays a script on the headless game and writes the trace.</summary>
@@ -246,6 +252,8 @@ public sealed class Runner : IScriptTarget, IDisposable
             FileSystem = options.FileSystem,
             HistoryFileSystem = options.HistoryFileSystem,
             BackgroundSaves = options.BackgroundSaves,
+            Difficulty = options.Difficulty,
+            GaugePercent = options.GaugePercent,
         });
         launch.Log.Also = traceLog;
         flashRequestsTraced = 0;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Balance;
 using Wakaremichi.Hosting;
 using Wakaremichi.Record;
+using Difficulty = Balance.Difficulty;
 
 // Plays whole runs of the real game headless with player models and measures how they fare.
 var catalogueOption = new Option<string?>("--catalogue") { Description = "a catalogue folder: items.json, enemies.json and encounters.json (default: the shipped catalogue)" };

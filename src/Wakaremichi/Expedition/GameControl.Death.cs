@@ -17,6 +17,7 @@ public sealed partial class GameControl
             EndLostRun();
             ShowPicture(null);
             database.GameOver();
+            ShowDifficulty();
             hp = Database.START_HP;
             SetState(TurnKind.Entrance, TurnStep.ToEntrance);
             // The placement shows the Go button: at once with no ad ready, else when the ad closes.

@@ -61,6 +61,7 @@ public sealed partial class GameControl
         {
             dayRandom = new DayRandom(resumed, book.History.Current.DayDraws);
         }
+        NoteGauge();
         return false;
     }
 
@@ -88,7 +89,18 @@ public sealed partial class GameControl
         GoldBefore = database.totalGold,
         ChestsBefore = database.openedChest,
         Day = day,
+        Gauge = GaugePercent,
     };
+
+    /// <summary>A run played at a slower gauge is marked with the slowest pace it was played at.</summary>
+    private void NoteGauge()
+    {
+        if (runBook is { History.Current: { } current } book && GaugePercent > current.Gauge)
+        {
+            book.History.Current = current with { Gauge = GaugePercent };
+            book.Save();
+        }
+    }
 
     private long PlayFramesSoFar() => (runBook?.History.Current?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
 
@@ -100,6 +112,8 @@ public sealed partial class GameControl
         {
             Ended = TrimToMinute(runBook?.Store.LocalNow() ?? default),
             Day = current.Day,
+            Difficulty = database.difficulty,
+            Gauge = Math.Max(current.Gauge, GaugePercent),
             Depth = database.progress,
             Level = database.GetLevel(),
             Kills = Math.Max(0, database.killedEnemy - current.KillsBefore),

@@ -1,4 +1,3 @@
-using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Expedition;
@@ -159,7 +158,7 @@ public sealed partial class GameControl
                 Halt();
                 SetState(TurnKind.AfterFinalBoss, TurnStep.Found);
                 needTapGo = true;
-                database.clearCount = Database.AddCapped(database.clearCount, 1);
+                database.CountClear();
                 break;
             case 1:
                 if (Epilogue(karma) is { } line)
@@ -189,6 +188,7 @@ public sealed partial class GameControl
                 Halt();
                 EndCompletedRun();
                 database.GameClear();
+                ShowDifficulty();
                 hp = Record.Database.START_HP;
                 SetState(TurnKind.Entrance, TurnStep.ToEntrance);
                 needTapGo = false;

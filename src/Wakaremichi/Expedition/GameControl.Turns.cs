@@ -52,8 +52,8 @@ public sealed partial class GameControl
             timeCount = false;
             if (accel == 1)
             {
-                time = ACCEL_TIME;
-                timeSlider.MaxValue = ACCEL_TIME;
+                time = AccelGauge;
+                timeSlider.MaxValue = AccelGauge;
                 accelTime -= 1;
                 if (accelTime < 1)
                 {
@@ -62,9 +62,10 @@ public sealed partial class GameControl
             }
             else if (accel == 0)
             {
-                time = DEFAULT_TIME;
-                timeSlider.MaxValue = DEFAULT_TIME;
+                time = FullGauge;
+                timeSlider.MaxValue = FullGauge;
             }
+            NoteGauge();
         }
         LogStep();
     }

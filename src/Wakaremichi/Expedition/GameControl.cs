@@ -66,6 +66,12 @@ public sealed partial class GameControl : Behaviour
     public Label ringText = null!;
     public Label consumItemText = null!;
 
+    /// <summary>A small word in the status panel: the run's difficulty when it is not ふつう, else empty.</summary>
+    public Label? difficultyText;
+
+    /// <summary>The player's choices: the gauge's pace (soft flashes are the overlay's). Null: the usual gauge.</summary>
+    public PlayChoices? choices;
+
     public SoundSource seHit01 = null!;
     public SoundSource seHit02 = null!;
     public SoundSource seHit03 = null!;
@@ -122,6 +128,9 @@ public sealed partial class GameControl : Behaviour
         adMobRwd = gameObject.Get<AdMobReward>()!;
         goButton.SetActive(false);
         Load();
+        ShowDifficulty();
+        time = FullGauge;
+        timeSlider.MaxValue = FullGauge;
         if (BeginRunLog())
         {
             return;
@@ -201,6 +210,26 @@ public sealed partial class GameControl : Behaviour
         {
             World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is above {Database.MaxCount}; using {Database.MaxCount}");
             stolenGold = Database.MaxCount;
+        }
+    }
+
+    /// <summary>The gauge's pace in per cent of the usual one, as chosen now.</summary>
+    public int GaugePercent => choices?.GaugePercent ?? 100;
+
+    /// <summary>
+    /// The gauge's full length in frames: the usual 180 (90 while accelerated) at the chosen pace. The
+    /// count runs down one a frame from it, so at the same share of the gauge every fraction is the same.
+    /// </summary>
+    public int FullGauge => DEFAULT_TIME * GaugePercent / 100;
+
+    public int AccelGauge => ACCEL_TIME * GaugePercent / 100;
+
+    /// <summary>The status panel's word for the run's difficulty.</summary>
+    private void ShowDifficulty()
+    {
+        if (difficultyText is not null)
+        {
+            difficultyText.Text = database.difficulty == Difficulty.Normal ? "" : Difficulty.Caption(database.difficulty);
         }
     }
 

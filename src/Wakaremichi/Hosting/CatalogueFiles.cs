@@ -10,6 +10,19 @@ public static class CatalogueFiles
         LoadFolder(Path.Combine(assetsDir, Catalogue.DefaultFolder), Catalogue.DefaultFolder);
 
     /// <summary>
+    /// The catalogue of every difficulty: data/easy, data and data/hard, each checked by the same loader,
+    /// ふつう first; a fault in any of them is reported with its folder (data/easy/enemies.json: …).
+    /// </summary>
+    public static Catalogues LoadAll(string assetsDir)
+    {
+        Catalogue Folder(int d) => LoadFolder(Path.Combine(assetsDir, Difficulty.Folders[d]), Difficulty.Folders[d]);
+        var normal = Folder(Difficulty.Normal);
+        var easy = Folder(Difficulty.Easy);
+        var hard = Folder(Difficulty.Hard);
+        return new Catalogues(easy, normal, hard);
+    }
+
+    /// <summary>
     /// Any catalogue folder, its files named in messages as <paramref name="shown"/>/items.json and so on.
     /// Each file is read only when the one before has passed, so the first fault is the one reported.
     /// </summary>

@@ -7,6 +7,12 @@ namespace Wakaremichi.Hosting;
 public sealed class GameOptions
 {
     public required Catalogue Catalogue { get; init; }
+
+    /// <summary>The catalogue of each difficulty; every difficulty plays on <see cref="Catalogue"/> when null.</summary>
+    public Catalogues? Catalogues { get; init; }
+
+    /// <summary>The difficulty of the next new run, the gauge's pace, soft flashes; ふつう, 100% and usual flashes when null.</summary>
+    public PlayChoices? Choices { get; init; }
     public required Settings Settings { get; init; }
 
     /// <summary>Shows the debug panel on the game screen.</summary>
@@ -36,6 +42,8 @@ public static class GameSetup
         Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
         {
             Catalogue = options.Catalogue,
+            Catalogues = options.Catalogues,
+            Choices = options.Choices,
             PolicyUrl = options.Settings.PolicyUrl,
             BannerUnitId = options.Settings.BannerUnitId,
             InterstitialUnitId = options.Settings.InterstitialUnitId,

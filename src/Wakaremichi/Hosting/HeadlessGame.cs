@@ -14,9 +14,11 @@ namespace Wakaremichi.Hosting;
 public sealed class HeadlessGame
 {
     private static Catalogue? shippedCatalogue;
+    private static Catalogues? shippedCatalogues;
 
     public HeadlessGame(IRandom random, IPreferenceStore? store = null, Catalogue? catalogue = null, Settings? settings = null,
-        bool debug = false, IAdsClient? ads = null, string? notice = null, IRunHistoryStore? history = null)
+        bool debug = false, IAdsClient? ads = null, string? notice = null, IRunHistoryStore? history = null,
+        PlayChoices? choices = null, Catalogues? catalogues = null)
     {
         Random = random;
         Store = store ?? new MemoryPreferenceStore();
@@ -25,10 +27,14 @@ public sealed class HeadlessGame
         Device = new HeadlessDevice(Log);
         Ads = ads ?? new ScriptedAdsClient();
         History = history ?? new MemoryRunHistoryStore();
+        Choices = choices;
         var services = new Services { Random = random, Prefs = Store, Log = Log, Device = Device, Audio = Audio, Ads = Ads };
         World = GameSetup.CreateWorld(services, new GameOptions
         {
             Catalogue = catalogue ?? ShippedCatalogue(),
+            // Without a catalogue of its own, a game plays each difficulty on the shipped one for it.
+            Catalogues = catalogues ?? (catalogue is null ? ShippedCatalogues() : null),
+            Choices = choices,
             Settings = settings ?? ShippedSettings(),
             Debug = debug,
             StartupNotice = notice,
@@ -44,6 +50,9 @@ public sealed class HeadlessGame
     public HeadlessDevice Device { get; }
     public IAdsClient Ads { get; }
 
+    /// <summary>The player's choices the screens were built with, or null.</summary>
+    public PlayChoices? Choices { get; }
+
     /// <summary>Where this game keeps its history of runs.</summary>
     public IRunHistoryStore History { get; }
 
@@ -57,6 +66,17 @@ public sealed class HeadlessGame
 
     /// <summary>The catalogue shipped in assets/, loaded once per process and shared (it is read-only).</summary>
     public static Catalogue ShippedCatalogue() => shippedCatalogue ??= CatalogueFiles.Load(AssetsDir);
+
+    /// <summary>The shipped catalogue of every difficulty, loaded once per process; ふつう is <see cref="ShippedCatalogue"/>.</summary>
+    public static Catalogues ShippedCatalogues()
+    {
+        if (shippedCatalogues is null)
+        {
+            var all = CatalogueFiles.LoadAll(AssetsDir);
+            shippedCatalogues = new Catalogues(all[Difficulty.Easy], ShippedCatalogue(), all[Difficulty.Hard]);
+        }
+        return shippedCatalogues;
+    }
 
     public static Settings ShippedSettings() => Settings.Load(Path.Combine(AssetsDir, "settings.json"), null);
 

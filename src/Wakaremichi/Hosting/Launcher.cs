@@ -24,6 +24,12 @@ public sealed class LaunchOptions
     /// <summary>The store's file operations; the real ones when null (tools put crash points or slow disks here).</summary>
     public IStoreFileSystem? FileSystem { get; init; }
 
+    /// <summary>The difficulty of the next new run instead of the settings' (the runner's --difficulty); not written to settings.json.</summary>
+    public int? Difficulty { get; init; }
+
+    /// <summary>The time gauge's pace instead of the settings' (the runner's --gauge); not written to settings.json.</summary>
+    public int? GaugePercent { get; init; }
+
     /// <summary>The same for history.txt, kept apart so a tool can stop one file's writes without counting the other's.</summary>
     public IStoreFileSystem? HistoryFileSystem { get; init; }
 }
@@ -63,6 +69,16 @@ public sealed class Launch : IDisposable
     public required AppPaths Paths { get; init; }
     public required Settings Settings { get; init; }
     public required Catalogue Catalogue { get; init; }
+
+    /// <summary>The catalogue of each difficulty; <see cref="Catalogue"/> is ふつう's.</summary>
+    public required Catalogues Catalogues { get; init; }
+
+    /// <summary>
+    /// The difficulty of the next new run, the gauge's pace and soft flashes, as settings.json has them;
+    /// the title and a settings panel change them through it, and each change is written to the user's settings.json.
+    /// </summary>
+    public required PlayChoices Choices { get; init; }
+
     public required FileLog Log { get; init; }
     /// <summary>The store the game plays on: the file store itself, or the background writer over it.</summary>
     public required IPreferenceStore Store { get; init; }
@@ -91,7 +107,16 @@ public sealed class Launch : IDisposable
             Ads = ads,
             Dialog = dialog,
         };
-        return GameSetup.CreateWorld(services, new GameOptions { Catalogue = Catalogue, Settings = Settings, Debug = Debug, StartupNotice = Notice, History = History });
+        return GameSetup.CreateWorld(services, new GameOptions
+        {
+            Catalogue = Catalogue,
+            Catalogues = Catalogues,
+            Choices = Choices,
+            Settings = Settings,
+            Debug = Debug,
+            StartupNotice = Notice,
+            History = History,
+        });
     }
 
     /// <summary>Waits for a save still being written, notes the launch's saves in the log, and lets the folder go.</summary>
@@ -127,11 +152,11 @@ public static class Launcher
         {
             paths = new AppPaths { DataDir = paths.DataDir, ConfigDir = paths.ConfigDir, StateDir = paths.StateDir, AssetsDir = o.AssetsDir };
         }
-        Catalogue catalogue;
+        Catalogues catalogues;
         StartupTimings.Mark("launch: begun");
         try
         {
-            catalogue = CatalogueFiles.Load(paths.AssetsDir);
+            catalogues = CatalogueFiles.LoadAll(paths.AssetsDir);
             StartupTimings.Mark("launch: catalogues read");
         }
         catch (CatalogueException e)
@@ -209,6 +234,10 @@ public static class Launcher
         {
             notices.Add(storeNotice);
         }
+        var choices = new PlayChoices();
+        choices.Start(o.Difficulty ?? settings.Difficulty, o.GaugePercent ?? settings.GaugePercent, settings.SoftFlashes);
+        string userSettings = paths.UserSettingsPath;
+        choices.Persist = (key, value) => SaveSetting(userSettings, key, value, log);
         var history = new FileRunHistoryStore(paths.DataDir, log, o.HistoryFileSystem);
         if (history.Notice is { } historyNotice)
         {
@@ -218,7 +247,9 @@ public static class Launcher
         {
             Paths = paths,
             Settings = settings,
-            Catalogue = catalogue,
+            Catalogue = catalogues.Normal,
+            Catalogues = catalogues,
+            Choices = choices,
             Log = log,
             Store = o.BackgroundSaves ? new BackgroundSaveWriter(store, log) : store,
             SaveFile = store,
@@ -228,6 +259,20 @@ public static class Launcher
             History = history,
             Notice = notices.Count > 0 ? string.Join("\r\n", notices) : null,
         };
+    }
+
+    /// <summary>One choice into the user's settings.json, as the settings screen writes its keys; null when saved.</summary>
+    public static string? SaveSetting(string path, string key, object value, IDebugLog log)
+    {
+        System.Text.Json.Nodes.JsonNode node = value switch
+        {
+            bool b => System.Text.Json.Nodes.JsonValue.Create(b),
+            int i => System.Text.Json.Nodes.JsonValue.Create(i),
+            _ => System.Text.Json.Nodes.JsonValue.Create(value.ToString()!),
+        };
+        string? problem = SettingsWriter.Save(path, [new(key, node)]);
+        log.Log(problem is null ? $"settings: {key} saved to {path}" : "settings: " + problem);
+        return problem;
     }
 
     /// <summary>What the player is told at start-up about the save as it was found.</summary>

@@ -24,6 +24,15 @@ public sealed class Settings
     public bool Muted { get; private set; }
     public bool PauseWhenUnfocused { get; private set; } = true;
 
+    /// <summary>The difficulty of the next new run (<see cref="Record.Difficulty"/>), chosen on the title.</summary>
+    public int Difficulty { get; private set; } = Record.Difficulty.Normal;
+
+    /// <summary>The time gauge's length in per cent of the usual one: 100, 150 or 200.</summary>
+    public int GaugePercent { get; private set; } = 100;
+
+    /// <summary>Full-screen flashes at a quarter of their strength, at most three a second.</summary>
+    public bool SoftFlashes { get; private set; }
+
     /// <summary>The smallest window that keeps every text readable: the canvas at half its size.</summary>
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
@@ -158,6 +167,22 @@ public sealed class Settings
                 return SetFraction(v, f => MusicVolume = f);
             case "volume.muted":
                 return SetBool(v, b => Muted = b);
+            case "difficulty":
+                if (v.ValueKind == JsonValueKind.String && Record.Difficulty.Parse(v.GetString()) is { } d)
+                {
+                    Difficulty = d;
+                    return null;
+                }
+                return "must be \"easy\", \"normal\" or \"hard\"";
+            case "gaugePercent":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int percent) && Record.PlayChoices.GaugePercents.Contains(percent))
+                {
+                    GaugePercent = percent;
+                    return null;
+                }
+                return "must be 100, 150 or 200";
+            case "softFlashes":
+                return SetBool(v, b => SoftFlashes = b);
             default:
                 return "is not a known setting";
         }

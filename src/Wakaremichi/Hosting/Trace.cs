@@ -130,6 +130,15 @@ public static class Trace
                 j.WriteNumber("deadCount", db.deadCount);
                 j.WriteNumber("clearCount", db.clearCount);
                 j.WriteEndObject();
+                // Only off the usual game, so the traces of ふつう at the usual gauge read as they always have.
+                if (db.difficulty != Difficulty.Normal)
+                {
+                    j.WriteNumber("difficulty", db.difficulty);
+                }
+                if (world.FindGameControl() is { GaugePercent: not RunHistory.NormalGauge } paced)
+                {
+                    j.WriteNumber("gaugePercent", paced.GaugePercent);
+                }
             }
             j.WriteStartObject("stored");
             foreach (var key in RunKeys.Concat([Database.KEY_PROGRESS, Database.KEY_LV]))

@@ -30,6 +30,22 @@ public sealed partial class Database
     {
         var s = Store;
         DropUnknownKeys(s);
+        // The run's catalogue first: the gear stored is equipped with that catalogue's powers.
+        int d = s.GetInt(KEY_DIFFICULTY, Difficulty.Normal);
+        if (!Difficulty.IsValid(d))
+        {
+            Repaired($"stored {KEY_DIFFICULTY} = {d} is not a difficulty; using {Difficulty.Normal} ({Difficulty.Captions[Difficulty.Normal]})");
+            d = Difficulty.Normal;
+        }
+        if (d != difficulty)
+        {
+            UseCatalogueOf(d);
+            weapon = armor = ring = consumItem = GetItem(0);
+            for (int id = 0; id < ItemCount; id++)
+            {
+                SetItem(id, 0);
+            }
+        }
         level = Within(KEY_LV, s.GetInt(KEY_LV, 1), 1, MaxLevel);
         hpMax = Within(KEY_HPMAX, s.GetInt(KEY_HPMAX, START_HP), START_HP, MaxHpMax);
         attack = Within(KEY_ATK, s.GetInt(KEY_ATK, ATK_MIN), ATK_MIN, MaxAttack);
@@ -69,6 +85,12 @@ public sealed partial class Database
         openedChest = Within(KEY_OPENEDCHEST, s.GetInt(KEY_OPENEDCHEST, 0), 0, MaxCount);
         deadCount = Within(KEY_DEADCOUNT, s.GetInt(KEY_DEADCOUNT, 0), 0, MaxCount);
         clearCount = Within(KEY_CLEARCOUNT, s.GetInt(KEY_CLEARCOUNT, 0), 0, MaxCount);
+        for (int i = 0; i < Difficulty.Count; i++)
+        {
+            // A save from before the three difficulties played every run on ふつう.
+            highProgressOf[i] = Within(KEY_HIGHPROGRESS_OF[i], s.GetInt(KEY_HIGHPROGRESS_OF[i], i == Difficulty.Normal ? highProgress : 0), 0, MaxCount);
+            clearCountOf[i] = Within(KEY_CLEARCOUNT_OF[i], s.GetInt(KEY_CLEARCOUNT_OF[i], i == Difficulty.Normal ? clearCount : 0), 0, MaxCount);
+        }
     }
 
     /// <summary>The record alone (a new hero after the ending); the run's stored keys stay as they are.</summary>
@@ -110,6 +132,12 @@ public sealed partial class Database
         s.SetInt(KEY_OPENEDCHEST, openedChest);
         s.SetInt(KEY_DEADCOUNT, deadCount);
         s.SetInt(KEY_CLEARCOUNT, clearCount);
+        s.SetInt(KEY_DIFFICULTY, difficulty);
+        for (int i = 0; i < Difficulty.Count; i++)
+        {
+            s.SetInt(KEY_HIGHPROGRESS_OF[i], highProgressOf[i]);
+            s.SetInt(KEY_CLEARCOUNT_OF[i], clearCountOf[i]);
+        }
         if (run is { } r)
         {
             s.SetInt(GameControl.KEY_HP, r.Hp);
@@ -144,6 +172,17 @@ public sealed partial class Database
         {
             highGold = gold;
         }
+        if (progress > highProgressOf[difficulty])
+        {
+            highProgressOf[difficulty] = progress;
+        }
+    }
+
+    /// <summary>The talk after the final boss begins: one more completed run, in all and on this difficulty.</summary>
+    public void CountClear()
+    {
+        clearCount = AddCapped(clearCount, 1);
+        clearCountOf[difficulty] = AddCapped(clearCountOf[difficulty], 1);
     }
 
     /// <summary>
@@ -227,14 +266,20 @@ public sealed partial class Database
 
     private void Repaired(string line) => World.Log.Log("store: repaired: " + line);
 
+    // Above KnownKeys, which is made from them.
+    /// <summary>The deepest depth and the clears on each difficulty, by difficulty number, beside the lifetime records of all runs.</summary>
+    public static readonly string[] KEY_HIGHPROGRESS_OF = Difficulty.SettingNames.Select(n => "key_highprogress_" + n).ToArray();
+    public static readonly string[] KEY_CLEARCOUNT_OF = Difficulty.SettingNames.Select(n => "key_clearcount_" + n).ToArray();
+
     /// <summary>Every key the game reads; anything else in the store is dropped on load.</summary>
     public static readonly IReadOnlySet<string> KnownKeys = new HashSet<string>(
         new[]
         {
             KEY_LV, KEY_HPMAX, KEY_ATK, KEY_DEF, KEY_EXP, KEY_NLV, KEY_GOLD, KEY_KEYNUM, KEY_PROGRESS, KEY_WEAPON, KEY_ARMOR, KEY_RING, KEY_CONSUM,
             KEY_HIGHPROGRESS, KEY_TOTALPROGRESS, KEY_HIGHLEVEL, KEY_HIGHGOLD, KEY_TOTALGOLD, KEY_KILLEDENEMY, KEY_OPENEDCHEST, KEY_DEADCOUNT, KEY_CLEARCOUNT,
+            KEY_DIFFICULTY,
             GameControl.KEY_HP, GameControl.KEY_BRANCH, GameControl.KEY_BRANCH2, GameControl.KEY_LBRANCH, GameControl.KEY_RBRANCH, GameControl.KEY_STOLENGOLD,
-        }.Concat(ItemKeys),
+        }.Concat(ItemKeys).Concat(KEY_HIGHPROGRESS_OF).Concat(KEY_CLEARCOUNT_OF),
         StringComparer.Ordinal);
 
     private void DropUnknownKeys(IPreferenceStore s)

@@ -34,6 +34,9 @@ public sealed partial class Database : Behaviour
     public const string KEY_DEADCOUNT = "key_deadcount";
     public const string KEY_CLEARCOUNT = "key_clearcount";
 
+    /// <summary>The difficulty of the run the record holds (<see cref="Difficulty"/>); absent in saves from before there were three.</summary>
+    public const string KEY_DIFFICULTY = "key_difficulty";
+
     public const int ItemCount = 36;
 
     /// <summary>The hit points a new hero starts with, and a hero has again after a death or a cleared run.</summary>
@@ -107,6 +110,24 @@ public sealed partial class Database : Behaviour
     public int killedEnemy;
     public int deadCount;
     public int clearCount;
+
+    /// <summary>The difficulty of the run: which of <see cref="catalogues"/> the record plays with.</summary>
+    public int difficulty = Difficulty.Normal;
+
+    /// <summary>The deepest depth and the clears on each difficulty, by difficulty number.</summary>
+    public readonly int[] highProgressOf = new int[Difficulty.Count];
+    public readonly int[] clearCountOf = new int[Difficulty.Count];
+
+    /// <summary>The catalogue of each difficulty; null plays every run on the one given.</summary>
+    public Catalogues? catalogues;
+
+    /// <summary>What the player chose; a new hero starts on its difficulty. Null: on ふつう.</summary>
+    public PlayChoices? choices;
+
+    public Database(Catalogues catalogues) : this(catalogues.Normal.Items, catalogues.Normal.Enemies, catalogues.Normal.Encounters)
+    {
+        this.catalogues = catalogues;
+    }
 
     public Database(ItemDataBase items, EnemyDataBase enemies, Encounters encounters)
     {
@@ -222,8 +243,61 @@ public sealed partial class Database : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Plays on the catalogue of another difficulty from now on, keeping what the hero holds by item id
+    /// (a new hero holds nothing; the title changes only a hero who has not gone down yet).
+    /// </summary>
+    public void ChangeDifficulty(int d)
+    {
+        if (!Difficulty.IsValid(d))
+        {
+            d = Difficulty.Normal;
+        }
+        if (d == difficulty)
+        {
+            return;
+        }
+        var counts = new int[ItemCount];
+        for (int id = 0; id < ItemCount; id++)
+        {
+            counts[id] = HowManyItem(id);
+        }
+        int[] worn = [weaponId, armorId, ringId, consumItemId];
+        UseCatalogueOf(d);
+        weapon = armor = ring = consumItem = GetItem(0);
+        weaponId = armorId = ringId = consumItemId = 0;
+        attack = ATK_MIN;
+        defense = DEF_MIN;
+        foreach (int id in worn)
+        {
+            EquipItem(id);
+        }
+        for (int id = 0; id < ItemCount; id++)
+        {
+            SetItem(id, counts[id]);
+        }
+    }
+
+    private void UseCatalogueOf(int d)
+    {
+        difficulty = d;
+        numOfItem.Clear();
+        if (catalogues is { } all)
+        {
+            var c = all[d];
+            itemDataBase = c.Items;
+            enemyDataBase = c.Enemies;
+            encounters = c.Encounters;
+        }
+    }
+
     public void Initialize()
     {
+        // A new hero begins the next new run, on the difficulty chosen for it.
+        if (choices is { } chosen && chosen.Difficulty != difficulty)
+        {
+            UseCatalogueOf(chosen.Difficulty);
+        }
         var empty = GetItem(0);
         weapon = armor = ring = consumItem = empty;
         weaponId = armorId = ringId = consumItemId = 0;

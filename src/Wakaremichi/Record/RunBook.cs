@@ -53,6 +53,10 @@ public sealed class RunBook
             string.Create(CultureInfo.InvariantCulture, $"手に入れた金 {r.Gold}Gold"),
             "プレイ時間 " + PlayTime(r.PlayFrames),
         };
+        if (PlayMark(r) is { } mark)
+        {
+            lines.Insert(1, mark.TrimStart());
+        }
         if (r.Day is { } d)
         {
             lines.Insert(1, "今日の迷宮 " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
@@ -65,8 +69,15 @@ public sealed class RunBook
     {
         string when = r.Ended.ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
         string day = r.Day is { } d ? d.ToString(" '今日の迷宮' M/d", CultureInfo.InvariantCulture) : "";
-        string difficulty = r.Difficulty == RunHistory.NormalDifficulty ? "" : string.Create(CultureInfo.InvariantCulture, $" 難度{r.Difficulty}");
-        return string.Create(CultureInfo.InvariantCulture, $"{when}  {r.Depth}0m  Lv{r.Level}  {r.Kills}体  {r.Gold}G  {PlayTime(r.PlayFrames)}\r\n    {r.Cause}{day}{difficulty}");
+        return string.Create(CultureInfo.InvariantCulture, $"{when}  {r.Depth}0m  Lv{r.Level}  {r.Kills}体  {r.Gold}G  {PlayTime(r.PlayFrames)}\r\n    {r.Cause}{day}{PlayMark(r)}");
+    }
+
+    /// <summary>" むずかしい ゲージ150%": how a run not played on ふつう at the usual gauge is marked; null for one that was.</summary>
+    public static string? PlayMark(RunRecord r)
+    {
+        string difficulty = r.Difficulty == Difficulty.Normal ? "" : " " + Difficulty.Caption(r.Difficulty);
+        string gauge = r.Gauge == RunHistory.NormalGauge ? "" : string.Create(CultureInfo.InvariantCulture, $" ゲージ{r.Gauge}%");
+        return difficulty.Length + gauge.Length == 0 ? null : difficulty + gauge;
     }
 
     /// <summary>The notebook of moves met, for the help's battle page: one line a move, in the order met.</summary>

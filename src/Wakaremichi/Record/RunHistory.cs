@@ -45,6 +45,9 @@ public sealed record CurrentRun
 
     /// <summary>Draws made so far from the day's dice, so a restart resumes them.</summary>
     public long DayDraws { get; init; }
+
+    /// <summary>The slowest pace of the time gauge the run has been played at, in per cent (100 the usual).</summary>
+    public int Gauge { get; init; } = RunHistory.NormalGauge;
 }
 
 /// <summary>A damaged history file, with the line that shows it.</summary>
@@ -162,6 +165,11 @@ public sealed class RunHistory
             Field(b, "frames", c.PlayFrames);
             Field(b, "day", c.Day is { } d ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "-");
             Field(b, "dayDraws", c.DayDraws);
+            if (c.Gauge != NormalGauge)
+            {
+                // Only for a run at a slower gauge, so the usual file reads as it always has.
+                Field(b, "gauge", c.Gauge);
+            }
             b.Append('\n');
         }
         return b.ToString();
@@ -236,6 +244,7 @@ public sealed class RunHistory
                         PlayFrames = f.Long("frames"),
                         Day = f.Day("day"),
                         DayDraws = f.Long("dayDraws"),
+                        Gauge = f.Has("gauge") ? f.Int("gauge", 1, 1000) : NormalGauge,
                     };
                     break;
                 default:
@@ -278,6 +287,8 @@ public sealed class RunHistory
                 }
             }
         }
+
+        public bool Has(string key) => values.ContainsKey(key);
 
         public string Text(string key) =>
             values.TryGetValue(key, out var v) ? v : throw new RunHistoryFormatException(line, $"{key} is missing");

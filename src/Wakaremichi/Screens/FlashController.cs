@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Wakaremichi.Engine;
+using Wakaremichi.Record;
 
 namespace Wakaremichi.Screens;
 
@@ -15,6 +16,14 @@ public sealed class FlashController : Behaviour
 
     // A colour the fade leaves as it is; nothing to begin with.
     private Rgba settled = Rgba.Clear;
+
+    /// <summary>The player's choices: with soft flashes, a quarter of the strength and at most three a second. Null: as usual.</summary>
+    public PlayChoices? choices;
+
+    /// <summary>Game time, and when the last soft flashes began, for the limit of three a second.</summary>
+    private double clock;
+    private readonly double[] softStarts = [double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity];
+    private int softNext;
 
     // By flash code.
     private static readonly Rgba[] Colours =
@@ -42,11 +51,22 @@ public sealed class FlashController : Behaviour
 
     public override void Update()
     {
+        clock += Engine.World.DeltaTime;
         if (flashType is >= FlashCode.Red and <= FlashCode.Black)
         {
-            img.Color = Colours[flashType];
+            if (choices?.SoftFlashes != true)
+            {
+                img.Color = Colours[flashType];
+                flashType = FlashCode.None;
+                return;
+            }
+            int code = flashType;
             flashType = FlashCode.None;
-            return;
+            if (SoftFlashAllowed())
+            {
+                img.Color = Soft(Colours[code]);
+                return;
+            }
         }
         var c = img.Color;
         // Once the fade can take nothing more off (it ends on nothing, or on the smallest floats,
@@ -68,4 +88,23 @@ public sealed class FlashController : Behaviour
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Rgba a, Rgba b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private static Rgba Soft(Rgba c)
+    {
+        const float k = PlayChoices.SoftFlashStrength;
+        return new Rgba(c.R * k, c.G * k, c.B * k, c.A * k);
+    }
+
+    // A soft flash begins only when the third one before it began a second ago or more; one held back
+    // is not shown at all (the panel says what happened either way).
+    private bool SoftFlashAllowed()
+    {
+        if (clock - softStarts[softNext] < 1f)
+        {
+            return false;
+        }
+        softStarts[softNext] = clock;
+        softNext = (softNext + 1) % PlayChoices.SoftFlashesPerSecond;
+        return true;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
@@ -28,7 +29,7 @@ public sealed class RecordControl : Behaviour
     /// <summary>What stands on the first page only: the captions and values of the nine records.</summary>
     public readonly List<GameObject> firstPage = new();
 
-    /// <summary>The page shown: 0 the records, 1 the endings, 2 and on the runs, newest first.</summary>
+    /// <summary>The page shown: 0 the records, 1 the records by difficulty, 2 the endings, 3 and on the runs, newest first.</summary>
     public int page;
 
     public override void Start()
@@ -52,7 +53,11 @@ public sealed class RecordControl : Behaviour
         World.LoadScreen(ScreenNames.Game);
     }
 
-    public int PageCount => runBook is null ? 1 : 2 + Math.Max(1, (runBook.History.Runs.Count + RunsPerPage - 1) / RunsPerPage);
+    public int PageCount => runBook is null ? 1 : FirstRunsPage + Math.Max(1, (runBook.History.Runs.Count + RunsPerPage - 1) / RunsPerPage);
+
+    private const int DifficultyPage = 1;
+    private const int EndingsPageNumber = 2;
+    private const int FirstRunsPage = 3;
 
     /// <summary>次のページ: the next page, and from the last back to the first.</summary>
     public void TapPageButton()
@@ -75,9 +80,32 @@ public sealed class RecordControl : Behaviour
         pageText.gameObject.SetActive(page != 0);
         if (recordTitle is not null)
         {
-            recordTitle.Text = page switch { 0 => "記録", 1 => "エンディング", _ => "冒険の履歴" };
+            recordTitle.Text = page switch { 0 => "記録", DifficultyPage => "難易度ごとの記録", EndingsPageNumber => "エンディング", _ => "冒険の履歴" };
         }
-        pageText.Text = page == 1 ? EndingsPage(book.History) : page >= 2 ? RunsPage(book.History, page - 2) : "";
+        pageText.Text = page switch
+        {
+            DifficultyPage => DifficultiesPage(database),
+            EndingsPageNumber => EndingsPage(book.History),
+            >= FirstRunsPage => RunsPage(book.History, page - FirstRunsPage),
+            _ => "",
+        };
+    }
+
+    /// <summary>The deepest depth and the clears on each difficulty.</summary>
+    public static string DifficultiesPage(Database d)
+    {
+        var b = new StringBuilder();
+        for (int i = 0; i < Difficulty.Count; i++)
+        {
+            b.Append(Difficulty.Captions[i]).Append("\r\n");
+            b.Append(CultureInfo.InvariantCulture, $"    最も深く潜った距離  {d.highProgressOf[i]}0m\r\n");
+            b.Append(CultureInfo.InvariantCulture, $"    クリアした回数  {d.clearCountOf[i]}回\r\n");
+            if (i < Difficulty.Count - 1)
+            {
+                b.Append("\r\n");
+            }
+        }
+        return b.ToString().TrimEnd('\r', '\n');
     }
 
     /// <summary>The five endings, by title once seen and as ？？？ until then.</summary>

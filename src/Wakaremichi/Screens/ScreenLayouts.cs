@@ -67,7 +67,7 @@ public static class ScreenLayouts
             var record = w.Create(KnownObjects.DatabaseName);
             w.DontDestroyOnLoad(record);
             record.Add(new SoundSource("sePush"));
-            record.Add(new Database(options.Catalogue.Items, options.Catalogue.Enemies, options.Catalogue.Encounters));
+            record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.Choices });
         }
 
         Backdrop(w);
@@ -112,6 +112,17 @@ public static class ScreenLayouts
             // A button of its own, after the others: scripts and keys find はじめる as before.
             control.dayButton = ButtonObj(w, "dayButton", "今日の迷宮", 0, -392, 340, 76, control.TapDayButton, size: 30);
             control.dayText = Text(w, "dayText", "", 0, -452, 500, 36, 20, colour: Dim);
+        }
+        if (options.Choices is { } choices)
+        {
+            // The difficulty of the next new run, between the subtitle and はじめる: three buttons, the
+            // chosen one marked. Made after the others, so はじめる stays the one the Enter key presses.
+            control.choices = choices;
+            Action[] taps = [control.TapEasyButton, control.TapNormalButton, control.TapHardButton];
+            for (int d = 0; d < Difficulty.Count; d++)
+            {
+                control.difficultyButtons[d] = ButtonObj(w, TitleControl.DifficultyButtonNames[d], "", (d - 1) * 160, -73, 150, 48, taps[d], size: 22);
+            }
         }
         w.Audio.PlayMusic("bgmTitle");
     }
@@ -185,6 +196,9 @@ public static class ScreenLayouts
         gc.ringText = Text(w, "ringText", "", 170, row4, 170, 30, 22, TextAlign.Left);
         Text(w, "consumCaption", "道具", -218, row5, 50, 30, 20, TextAlign.Left, Gold);
         gc.consumItemText = Text(w, "consumItemText", "", -10, row5, 370, 30, 22, TextAlign.Left);
+        // The run's difficulty in a small word at the panel's corner; empty on ふつう.
+        gc.difficultyText = Text(w, "difficultyText", "", 212, row5, 88, 30, 16, TextAlign.Right, Dim);
+        gc.choices = options.Choices;
 
         // The event picture.
         Obj(w, "pictureFrame", 0, 170, 300, 250).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });
@@ -253,7 +267,7 @@ public static class ScreenLayouts
         // The flash covers the whole screen, above everything but dialogs and ads.
         var flash = Obj(w, KnownObjects.FlashName, 0, 0, 540, 960, FlashLayer);
         flash.Add(new Picture { Fill = true, Color = Rgba.White });
-        flash.Add(new FlashController());
+        flash.Add(new FlashController { choices = options.Choices });
 
         Obj(w, "music", 0, 0, 0, 0).Add(new DungeonMusic());
     }

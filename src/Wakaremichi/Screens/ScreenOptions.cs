@@ -7,6 +7,12 @@ public sealed class ScreenOptions
 {
     public required Catalogue Catalogue { get; init; }
 
+    /// <summary>The catalogue of each difficulty; every difficulty plays on <see cref="Catalogue"/> when null.</summary>
+    public Catalogues? Catalogues { get; init; }
+
+    /// <summary>The player's choices of difficulty, gauge and flashes; none: ふつう, 100%, usual flashes, no difficulty buttons.</summary>
+    public PlayChoices? Choices { get; init; }
+
     /// <summary>The ad network's policy page, opened from the start-up screen.</summary>
     public string PolicyUrl { get; init; } = "";
 

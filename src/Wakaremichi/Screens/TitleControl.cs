@@ -13,15 +13,29 @@ public sealed class TitleControl : Behaviour
     public GameObject? dayButton;
     public Label? dayText;
 
+    /// <summary>The difficulty of the next new run; null: no choice is offered and runs are ふつう.</summary>
+    public PlayChoices? choices;
+
+    public static readonly string[] DifficultyButtonNames = ["easyButton", "normalButton", "hardButton"];
+
+    /// <summary>やさしい, ふつう and むずかしい, by difficulty number.</summary>
+    public readonly GameObject?[] difficultyButtons = new GameObject?[Difficulty.Count];
+
     public override void Start()
     {
         database = World.FindDatabase()!;
         ShowDay();
+        ShowDifficulty();
     }
 
     public void TapStartButton()
     {
         database.TapSound();
+        // The choice is for a new run: a hero on the way down keeps the difficulty he set out on.
+        if (choices is { } c && GameControl.HeroIsNew(database))
+        {
+            database.ChangeDifficulty(c.Difficulty);
+        }
         World.LoadScreen(ScreenNames.Game);
     }
 
@@ -30,6 +44,47 @@ public sealed class TitleControl : Behaviour
         database.TapSound();
         World.LoadScreen(ScreenNames.Record);
     }
+
+    public void TapEasyButton() => ChooseDifficulty(Difficulty.Easy);
+
+    public void TapNormalButton() => ChooseDifficulty(Difficulty.Normal);
+
+    public void TapHardButton() => ChooseDifficulty(Difficulty.Hard);
+
+    /// <summary>The difficulty of the next new run, remembered in the settings.</summary>
+    public void ChooseDifficulty(int d)
+    {
+        if (choices is null)
+        {
+            return;
+        }
+        database.TapSound();
+        choices.SetDifficulty(d);
+        ShowDifficulty();
+    }
+
+    /// <summary>The chosen difficulty's button is filled and marked; the others are plain.</summary>
+    private void ShowDifficulty()
+    {
+        if (choices is null)
+        {
+            return;
+        }
+        for (int d = 0; d < Difficulty.Count; d++)
+        {
+            if (difficultyButtons[d] is not { } o)
+            {
+                continue;
+            }
+            bool chosen = d == choices.Difficulty;
+            o.Get<Button>()!.Color = chosen ? ChosenColour : ScreenLayouts.ButtonColour;
+            var label = o.Get<Label>()!;
+            label.Text = chosen ? "● " + Difficulty.Captions[d] : Difficulty.Captions[d];
+            label.Color = chosen ? ScreenLayouts.Gold : Rgba.White;
+        }
+    }
+
+    private static readonly Rgba ChosenColour = ScreenLayouts.GoColour;
 
     /// <summary>The ? button: the machine's help, where it has one.</summary>
     public void TapHelpButton()
@@ -59,6 +114,8 @@ public sealed class TitleControl : Behaviour
         {
             return false;
         }
+        // The day's dungeon is the same for every player: on ふつう, whatever is chosen for other runs.
+        database.ChangeDifficulty(Difficulty.Normal);
         book.RequestedDay = day;
         World.LoadScreen(ScreenNames.Game);
         return true;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Balance;
 using Wakaremichi.Headless;
 using Wakaremichi.Record;
+using Difficulty = Balance.Difficulty;
 
 namespace Wakaremichi.Tests.Balance;
 

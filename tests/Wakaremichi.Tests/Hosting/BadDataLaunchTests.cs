@@ -15,6 +15,8 @@ public sealed class BadDataLaunchTests : IDisposable
     {
         { "enemy with no hit points", "data/enemies.json: enemy 0 (\"ゴブリン\"): \"hp\"" },
         { "price that overflows", "data/items.json: item 3 (\"Wakizashi\"): \"itemValue\"" },
+        { "hard enemy with no hit points", "data/hard/enemies.json: enemy 0 (\"ゴブリン\"): \"hp\"" },
+        { "easy catalogue missing", "data/easy/items.json: " },
         { "settings.json a folder", "settings.json: is a folder" },
         { "settings.json not json", "settings.json: is not valid JSON" },
         { "settings.json a pipe", "settings.json: is empty, or is not an ordinary file" },
@@ -29,11 +31,7 @@ public sealed class BadDataLaunchTests : IDisposable
             return;
         }
         string assets = Path.Combine(dir, "assets");
-        Directory.CreateDirectory(Path.Combine(assets, "data"));
-        foreach (var f in new[] { Catalogue.ItemsFile, Catalogue.EnemiesFile, Catalogue.EncountersFile, "settings.json" })
-        {
-            File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(assets, f));
-        }
+        CopyShippedData(assets);
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.txt"), "key_gold 120\n");
@@ -43,6 +41,12 @@ public sealed class BadDataLaunchTests : IDisposable
         {
             case "enemy with no hit points":
                 Replace(Path.Combine(assets, Catalogue.EnemiesFile), t => CatalogueText.FirstField(t, "hp"), "\"hp\": 0,");
+                break;
+            case "hard enemy with no hit points":
+                Replace(Path.Combine(assets, Difficulty.Folders[Difficulty.Hard], Catalogue.EnemiesName), t => CatalogueText.FirstField(t, "hp"), "\"hp\": 0,");
+                break;
+            case "easy catalogue missing":
+                Directory.Delete(Path.Combine(assets, Difficulty.Folders[Difficulty.Easy]), recursive: true);
                 break;
             case "price that overflows":
                 Replace(Path.Combine(assets, Catalogue.ItemsFile), t => CatalogueText.ItemField(t, 3, "itemValue"), "\"itemValue\": 99999999999,");
@@ -66,6 +70,20 @@ public sealed class BadDataLaunchTests : IDisposable
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", e.Message, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(data));
+    }
+
+    /// <summary>The shipped catalogues of every difficulty and the shipped settings, under another assets folder.</summary>
+    internal static void CopyShippedData(string assets)
+    {
+        foreach (string folder in Difficulty.Folders)
+        {
+            Directory.CreateDirectory(Path.Combine(assets, folder));
+            foreach (string f in Catalogue.FileNames)
+            {
+                File.Copy(Path.Combine(HeadlessGame.AssetsDir, folder, f), Path.Combine(assets, folder, f));
+            }
+        }
+        File.Copy(Path.Combine(HeadlessGame.AssetsDir, "settings.json"), Path.Combine(assets, "settings.json"));
     }
 
     private static void Replace(string path, Func<string, string> find, string to)

@@ -21,6 +21,8 @@ public sealed class ExitCodeTests : IDisposable
         { "a bad script line", ExitCodes.Usage, "script.txt: line 2: unknown command 'jump'" },
         { "a trace that cannot be written", ExitCodes.Usage, "--trace " },
         { "a data folder that is a file", ExitCodes.CannotRunHere, "afile" },
+        { "a bad --difficulty", ExitCodes.Usage, "--difficulty takes one of easy, normal, hard, not 'brutal'" },
+        { "a bad --gauge", ExitCodes.Usage, "--gauge takes one of 100, 150, 200, not '120'" },
     };
 
     [Theory]
@@ -35,11 +37,7 @@ public sealed class ExitCodeTests : IDisposable
         {
             case "a broken catalogue":
                 string assets = Path.Combine(dir, "assets");
-                Directory.CreateDirectory(Path.Combine(assets, "data"));
-                foreach (var f in new[] { "data/items.json", "data/enemies.json", "data/encounters.json", "settings.json" })
-                {
-                    File.Copy(Path.Combine(HeadlessGame.AssetsDir, f), Path.Combine(assets, f));
-                }
+                BadDataLaunchTests.CopyShippedData(assets);
                 string enemies = Path.Combine(assets, "data/enemies.json");
                 string text = File.ReadAllText(enemies);
                 File.WriteAllText(enemies, text.Replace(CatalogueText.FirstField(text, "hp"), "\"hp\": 0,", StringComparison.Ordinal));
@@ -47,6 +45,12 @@ public sealed class ExitCodeTests : IDisposable
                 break;
             case "settings.json a folder":
                 Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+                break;
+            case "a bad --difficulty":
+                args.AddRange(["--difficulty", "brutal"]);
+                break;
+            case "a bad --gauge":
+                args.AddRange(["--gauge", "120"]);
                 break;
             case "an unknown option":
                 args.Add("--speed");
@@ -108,6 +112,36 @@ public sealed class ExitCodeTests : IDisposable
         string logged = File.ReadAllText(log.FilePath);
         Assert.Contains("unexpected error: System.InvalidOperationException", logged, StringComparison.Ordinal);
         Assert.Contains("   at ", logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_runner_starts_a_new_run_on_the_difficulty_and_gauge_asked_for_and_leaves_the_settings_alone()
+    {
+        string data = Path.Combine(dir, "data");
+        string script = Path.Combine(dir, "walk.txt");
+        File.WriteAllText(script, "seed 4\nright\nwait\ngo\nwait\n");
+        string trace = Path.Combine(dir, "t.jsonl");
+        var (code, err) = RunRunner("--data-dir", data, "--script", script, "--trace", trace, "--difficulty", "hard", "--gauge", "200");
+        Assert.True(code == 0, err);
+        string last = File.ReadLines(trace).Last();
+        Assert.Contains("\"difficulty\":2", last, StringComparison.Ordinal);
+        Assert.Contains("\"gaugePercent\":200", last, StringComparison.Ordinal);
+        Assert.Contains("\"timeMax\":360", last, StringComparison.Ordinal);
+        Assert.Contains("key_difficulty 2", File.ReadAllText(Path.Combine(data, "prefs.txt")), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "settings.json")));
+
+        // The same folder without the options: the run on the way down stays むずかしい, at the gauge of settings.json.
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "difficulty": "easy", "gaugePercent": 150 }""");
+        (code, err) = RunRunner("--data-dir", data, "--script", script, "--trace", trace);
+        Assert.True(code == 0, err);
+        last = File.ReadLines(trace).Last();
+        Assert.Contains("\"difficulty\":2", last, StringComparison.Ordinal);
+        Assert.Contains("\"timeMax\":270", last, StringComparison.Ordinal);
+
+        // Without any of it the trace has neither field: the usual game's traces are as they were.
+        (code, err) = RunRunner("--data-dir", Path.Combine(dir, "plain"), "--script", script, "--trace", trace);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain(File.ReadLines(trace), l => l.Contains("\"difficulty\":", StringComparison.Ordinal) || l.Contains("gaugePercent", StringComparison.Ordinal));
     }
 
     private static (int Code, string Output) RunRunner(params string[] args)

@@ -246,7 +246,8 @@ public class DatabaseTests
         d.Save();
         Assert.Equal(1, g.Store.FlushCount);
         Assert.Equal(2, g.Store.Durable["Scimiter"]);
-        Assert.Equal(13 + 36 + 9, g.Store.Durable.Count);
+        // The hero, the items, the nine lifetime records, the run's difficulty and the depth and clears of each difficulty.
+        Assert.Equal(13 + 36 + 9 + 1 + 6, g.Store.Durable.Count);
     }
 
     [Fact]

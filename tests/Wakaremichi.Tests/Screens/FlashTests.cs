@@ -88,4 +88,54 @@ public class FlashTests
             Assert.Equal(expected.A, expected.A * (1 - (1f / 60)));
         }
     }
+
+    public static TheoryData<int, int> SoftRequests => new()
+    {
+        // a request every N frames, and how many of the 600 frames' flashes are shown
+        { 1, 30 }, { 5, 30 }, { 19, 24 }, { 20, 30 }, { 30, 20 }, { 90, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoftRequests))]
+    public void Soft_flashes_keep_to_a_quarter_of_the_strength_and_three_a_second(int every, int shown)
+    {
+        var choices = new Wakaremichi.Record.PlayChoices();
+        choices.Start(Wakaremichi.Record.Difficulty.Normal, 100, softFlashes: true);
+        var g = new Game(new ScriptedRandom(), choices: choices);
+        g.Headless.OpenGameScreen();
+        var flash = g.C.flashCtrl;
+        var starts = new List<int>();
+        var previous = flash.img.Color;
+        float strongest = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            if (frame % every == 0)
+            {
+                flash.FlashSwitch(1 + (frame % 5));
+            }
+            g.Step();
+            var c = flash.img.Color;
+            // A frame that is not the fade of the one before began a flash.
+            float k = 1 - (1f / 60);
+            if (Math.Abs(c.R - (previous.R * k)) + Math.Abs(c.G - (previous.G * k)) + Math.Abs(c.B - (previous.B * k)) + Math.Abs(c.A - (previous.A * k)) > 1e-5f)
+            {
+                starts.Add(frame);
+            }
+            strongest = Math.Max(strongest, Math.Max(c.A, Math.Max(c.R, Math.Max(c.G, c.B))));
+            previous = c;
+        }
+        Assert.InRange(strongest, 0.01f, 0.5f * Wakaremichi.Record.PlayChoices.SoftFlashStrength);
+        Assert.Equal(shown, starts.Count);
+        // Never a fourth within any second (60 frames).
+        for (int i = 3; i < starts.Count; i++)
+        {
+            Assert.True(starts[i] - starts[i - 3] >= 60, $"flashes began at frames {starts[i - 3]} and {starts[i]}");
+        }
+
+        // Turned off, the next flash is at its usual strength at once.
+        choices.SetSoftFlashes(false);
+        flash.FlashSwitch(1);
+        g.Step();
+        Assert.Equal(new Rgba(0.5f, 0, 0, 0.5f), flash.img.Color);
+    }
 }

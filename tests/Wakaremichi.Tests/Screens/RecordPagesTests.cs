@@ -32,13 +32,18 @@ public class RecordPagesTests
     }
 
     [Fact]
-    public void The_page_button_walks_from_the_records_to_the_endings_to_the_runs_newest_first_and_back()
+    public void The_page_button_walks_from_the_records_to_the_difficulties_the_endings_the_runs_newest_first_and_back()
     {
         var h = AtTitle(WithRuns(20, 2, 5));
         h.Tap("recordButton");
         h.Step();
         Assert.True(h.Shown("highProgressText"));
         Assert.False(h.Shown("recordPageText"));
+
+        h.Tap("pageButton");
+        Assert.Equal("難易度ごとの記録", h.Text("recordTitle"));
+        Assert.False(h.Shown("highProgressText"));
+        Assert.StartsWith("やさしい\r\n", h.Text("recordPageText"), StringComparison.Ordinal);
 
         h.Tap("pageButton");
         Assert.Equal("エンディング", h.Text("recordTitle"));

@@ -64,11 +64,12 @@ public static class TestCatalogue
 /// <summary>A headless game on a scripted random source, with short names for what the tests look at.</summary>
 public sealed class Game
 {
-    public Game(ScriptedRandom random, MemoryPreferenceStore? store = null, Catalogue? catalogue = null, bool debug = false)
+    public Game(ScriptedRandom random, MemoryPreferenceStore? store = null, Catalogue? catalogue = null, bool debug = false,
+        PlayChoices? choices = null, Catalogues? catalogues = null)
     {
         Random = random;
         Store = store ?? new MemoryPreferenceStore();
-        Headless = new HeadlessGame(random, Store, catalogue ?? TestCatalogue.Make(), debug: debug);
+        Headless = new HeadlessGame(random, Store, catalogue ?? TestCatalogue.Make(), debug: debug, choices: choices, catalogues: catalogues);
     }
 
     public HeadlessGame Headless { get; }

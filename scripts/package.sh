@@ -56,14 +56,16 @@ DEB_DEPENDS="libx11-6, libxext6, libgl1"
 # Sound (a silent game without), the other display servers, and X's optional extensions.
 DEB_RECOMMENDS="libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libegl1, libdecor-0-0"
 # CHANGELOG.md as a Debian changelog: one entry per "## VERSION", each paragraph or "- " item a star.
+# Each version's date is its release's in the AppStream metainfo (a test keeps the two lists in step).
 debian_changelog() {
-  local when
-  when=$(git log -1 --format=%aD -- CHANGELOG.md 2>/dev/null) || true
-  [ -n "$when" ] || when=$(date -R)
-  awk -v when="$when" -v maint="$(sed -n 's/^Maintainer: //p' packaging/debian/control.in)" '
+  local dates
+  dates=$(sed -n 's/.*<release version="\([^"]*\)" date="\([^"]*\)".*/\1 \2/p' "packaging/linux/$app_id.metainfo.xml" |
+    while read -r v d; do printf '%s=%s\n' "$v" "$(LC_ALL=C date -R -u -d "$d 12:00")"; done)
+  awk -v dates="$dates" -v maint="$(sed -n 's/^Maintainer: //p' packaging/debian/control.in)" '
+    BEGIN { n = split(dates, d, "\n"); for (i = 1; i <= n; i++) { eq = index(d[i], "="); when_of[substr(d[i], 1, eq - 1)] = substr(d[i], eq + 1) } }
     function flush() { if (item != "") { gsub(/`/, "", item); n = split(item, w, " "); line = "  *"; for (i = 1; i <= n; i++) { if (length(line) + 1 + length(w[i]) > 78) { print line; line = "   " } line = line " " w[i] } print line; item = "" } }
     function close_entry() { flush(); if (open) { print ""; print " -- " maint "  " when; print "" } open = 0 }
-    /^## / { close_entry(); print "wakaremichi (" $2 ") unstable; urgency=medium"; print ""; open = 1; next }
+    /^## / { close_entry(); when = when_of[$2]; if (when == "") { print "CHANGELOG.md: version " $2 " has no release in the metainfo" > "/dev/stderr"; exit 1 } print "wakaremichi (" $2 ") unstable; urgency=medium"; print ""; open = 1; next }
     !open { next }
     /^- / { flush(); item = substr($0, 3); next }
     /^$/ { flush(); next }

@@ -208,9 +208,13 @@ public sealed class RenderTests : IDisposable
     [WindowFact]
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
-        var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        // The game's own font holds only the few hundred characters it shows: a full CJK face has the thousands this needs.
+        const string Full = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        Assert.True(File.Exists(Full), $"{Full} is missing (Debian's fonts-noto-cjk, which ./test.sh installs)");
+        var face = FontFace.Load(Full, 0);
+        var cache = new GlyphCache(sdl.Graphics, face, sdl.Log);
         const int size = 48;
-        var chars = Enumerable.Range(0x4E00, 3000).Where(c => sdl.Face.Map.Contains(c)).Take(1200).ToList();
+        var chars = Enumerable.Range(0x4E00, 3000).Where(c => face.Map.Contains(c)).Take(1200).ToList();
         string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + "ぁ。「";
 
         cache.Prepare(text, size);

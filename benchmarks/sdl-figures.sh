@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# usage: benchmarks/sdl-figures.sh        (PAIRS=20 ROUNDS=5 SECS=20 CLICKS=8 WALK_SECS=40 FIGURES="start idle click walk")
+# usage: benchmarks/sdl-figures.sh   (PAIRS=20 ROUNDS=5 SECS=20 CLICKS=8 WALK_SECS=130 WALK_FLOOR_SECS=40 FIGURES="start idle click walk")
 #
 # The desktop game as its Linux package runs it (Native AOT, a fresh --data-dir) against the floors of
 # ../shared/bench, side by side in one run on one Xvfb of its own, in interleaved rounds (who goes first
@@ -14,8 +14,8 @@
 #              ROUNDS rounds of SECS s (first 5 s left out): ≤ 0.3×
 #   click  (e) a click (XTest, press and release at once) on the consent screen's button once the screen is
 #              still, to the next frame presented, on one clock: median of CLICKS launches ≤ 20 ms
-#   walk   (f) a replay of a walk with battles (tools/Balance --script, a typical player) for WALK_SECS s
-#              against bare-sdl-window FPS=60: frame-interval p99 of the frames drawn back to back ≤ 1.1×
+#   walk   (f) a replay of a walk with battles (tools/Balance --script, a typical player) for WALK_SECS s (130 s:
+#              its first six battles) against bare-sdl-window FPS=60 for WALK_FLOOR_SECS s (40): frame-interval p99 of the frames drawn back to back ≤ 1.1×
 #              the floor's, and none of them, nor a busy stretch of the main thread, over 33 ms
 # The floors are built from copies outside the repository (their own package versions); the floors are
 # given the font the game draws with (the bundled face when the package has one, else fontconfig's).
@@ -24,21 +24,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
-pairs=${PAIRS:-20}; rounds=${ROUNDS:-5}; secs=${SECS:-20}; clicks=${CLICKS:-8}; walk_secs=${WALK_SECS:-40}
+pairs=${PAIRS:-20}; rounds=${ROUNDS:-5}; secs=${SECS:-20}; clicks=${CLICKS:-8}; walk_secs=${WALK_SECS:-130}; walk_floor_secs=${WALK_FLOOR_SECS:-40}
 figures=${FIGURES:-start idle click walk}
 want() { case " $figures " in *" $1 "*) return 0 ;; esac; return 1; }
 
-floors=${FLOORS:-}
-if [ -z "$floors" ]; then
-  for c in "$root/../shared/bench" "$(cd "$(git rev-parse --git-common-dir 2>/dev/null || echo .)/.." 2>/dev/null && pwd)/../shared/bench"; do
-    [ -f "$c/bare-sdl-window/Program.cs" ] && { floors=$(cd "$c" && pwd); break; }
-  done
-fi
-if [ -z "$floors" ] || [ ! -f "$floors/bare-window/Program.cs" ] || [ ! -f "$floors/bare-sdl-window/Program.cs" ] || [ ! -f "$floors/bare-window-60/Program.cs" ]; then
-  echo "sdl-figures.sh: the floors (bare-window, bare-window-60, bare-sdl-window) were not found in ../shared/bench" >&2
-  echo "  beside $root (or beside the main checkout); set FLOORS=DIR to the folder that holds them." >&2
-  exit 1
-fi
+. benchmarks/floors.sh
+find_floors || exit 1
+floors=$FLOORS_DIR
 
 . scripts/deps.sh
 install_packages gcc libc6-dev libx11-dev libxext-dev libxtst-dev xvfb xdotool python3 imagemagick
@@ -49,12 +41,7 @@ case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; esac
 aot() { dotnet publish "$1" -c Release -r "$rid" -p:PublishAot=true -p:DebugType=none -p:DebugSymbols=false -o "$2" -nologo -v quiet >/dev/null; }
 if [ -z "${KEEP_BUILD:-}" ] || [ ! -x "$out/game/Wakaremichi.Desktop" ]; then
   echo "building the floors and the game (Native AOT)…" >&2
-  src=$(mktemp -d)
-  for p in bare-window bare-window-60 bare-sdl-window; do
-    cp -r "$floors/$p" "$src/"; chmod -R u+w "$src/$p"
-    aot "$src/$p" "$out/$p"
-  done
-  rm -rf "$src"
+  build_floors "$out"
   # The package's build (scripts/package.sh).
   aot src/Wakaremichi.Desktop "$out/game"
   gcc -O2 -shared -fPIC -o "$out/frametap.so" benchmarks/frametap/frametap.c -ldl
@@ -62,11 +49,7 @@ if [ -z "${KEEP_BUILD:-}" ] || [ ! -x "$out/game/Wakaremichi.Desktop" ]; then
   gcc -O2 -o "$out/xclick" benchmarks/probes/xclick.c -lX11 -lXtst
 fi
 game=$out/game/Wakaremichi.Desktop
-if [ -f "$out/game/assets/Fonts/NotoSansCJKjp-Subset.otf" ]; then
-  font=$out/game/assets/Fonts/NotoSansCJKjp-Subset.otf; face=0; fontwhy="the game's bundled face"
-else
-  font=$(fc-match -f '%{file}' 'sans-serif:lang=ja'); face=$(fc-match -f '%{index}' 'sans-serif:lang=ja'); fontwhy="fontconfig's sans-serif:lang=ja, as the game (no bundled face in this build)"
-fi
+floor_font "$out/game"; font=$FONT; face=$FACE; fontwhy=$FONT_FROM
 
 t=$(mktemp -d)
 cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null; rm -rf "$t"; }
@@ -88,7 +71,7 @@ cmd_of() {
   case "$1" in
     raylib) echo "env FRAMES=1 $out/bare-window/bare-window $font $face" ;;
     sdl) echo "env FRAMES=1 $out/bare-sdl-window/bare-sdl-window $font $face" ;;
-    game) rm -rf "$t/data"; echo "$game --data-dir $t/data --exit-after-frames 1" ;;
+    game) rm -rf "$t/data"; echo "env WAKAREMICHI_TIMINGS=1 $game --data-dir $t/data --exit-after-frames 1" ;;
   esac
 }
 
@@ -103,7 +86,7 @@ if want start; then
     [ -n "$n" ] || { echo "$who presented no frame that is not of one colour" >&2; exit 1; }
     firstdrawn[$who]=$n
     for f in "$shots"/frame-*.ppm; do [ -e "$f" ] || continue; convert "$f" "$shots/$who-$(basename "$f" .ppm | sed 's/frame-[0-9]*-//').png"; rm "$f"; done
-    echo "$who: the first drawn frame is presented frame $n ($(awk '$1 == "pixels" { printf "%s%s", s, ($3 > 0 ? "drawn" : "empty"); s = ", " }' "$t/look.frames")); kept in $shots"
+    echo "$who: the first drawn frame (the first not of one colour) is presented frame $n ($(awk '$1 == "pixels" { printf "%s%s", s, ($3 > 0 ? "drawn" : "empty"); s = ", " }' "$t/look.frames")); kept in $shots"
   done
   : > "$t/start.txt"
   order=(raylib sdl game)
@@ -118,7 +101,13 @@ if want start; then
       done
       # spawn wall user sys rss exit; the child's frames are those of the pid that presented
       ff=$(awk -v n="${firstdrawn[$who]}" -v s="$(echo "$st" | cut -d' ' -f1)" '$1 ~ /^[0-9]+$/ && ++k == n { printf "%.2f", ($1 - s) / 1e6 }' "$t/s.frames")
-      echo "$who $ff $st" >> "$t/start.txt"
+      up=$(awk -v s="${st%% *}" '$1 ~ /^[0-9]+$/ { printf "%.2f", ($1 - s) / 1e6; exit }' "$t/s.frames")
+      echo "$who $ff $st $up" >> "$t/start.txt"
+      if [ "$who" = game ]; then
+        # The game's own marks, against the moment it was spawned.
+        sed -n 's/^timing: \(.*\) +[0-9.]* ms (clock \([0-9]*\))$/\1\t\2/p' "$t/data/log.txt" \
+          | awk -F'\t' -v s="${st%% *}" '{ printf "%s\t%.1f\n", $1, ($2 - s) / 1e6 }' >> "$t/timings.txt"
+      fi
     done
   done
   cp "$t/start.txt" "$out/start.txt"
@@ -126,13 +115,26 @@ if want start; then
   echo
   echo "start, $pairs rounds (raylib = bare-window, sdl = bare-sdl-window, both FRAMES=1; game --exit-after-frames 1); medians; load $(load)"
   printf '  %-28s %10s %10s %10s   %-26s %-26s\n' figure raylib sdl game "game/raylib (target)" "game/sdl (target)"
-  for f in "first drawn frame ms:2:1.0" "whole start wall ms:4:1.1" "whole start CPU ms:cpu:1.1" "peak RSS MiB:7:1.1"; do
+  for f in "first presented frame ms:9:-" "first drawn frame ms:2:1.0" "whole start wall ms:4:1.1" "whole start CPU ms:cpu:1.1" "peak RSS MiB:7:1.1"; do
     IFS=: read -r name c target <<< "$f"
     r=$(median $(col raylib "$c")); s=$(median $(col sdl "$c")); g=$(median $(col game "$c"))
     if [ "$c" = 7 ]; then r=$(python3 -c "print(f'{$r/1024:.1f}')"); s=$(python3 -c "print(f'{$s/1024:.1f}')"); g=$(python3 -c "print(f'{$g/1024:.1f}')"); fi
     xr=$(ratio "$g" "$r"); xs=$(ratio "$g" "$s")
+    if [ "$target" = - ]; then printf '  %-28s %10s %10s %10s   %-26s %-26s\n' "$name" "$r" "$s" "$g" "$xr (no target)" "$xs"; continue; fi
     printf '  %-28s %10s %10s %10s   %-26s %-26s\n' "$name" "$r" "$s" "$g" "$xr (≤ $target: $(verdict "$xr" "$target"))" "$xs (≤ $target: $(verdict "$xs" "$target"))"
   done
+  if [ -s "$t/timings.txt" ]; then
+    echo "  where the game's start goes (its WAKAREMICHI_TIMINGS marks, medians, ms since it was spawned):"
+    python3 - "$t/timings.txt" <<'PY'
+import statistics, sys
+marks = {}
+for line in open(sys.argv[1], encoding='utf-8'):
+    name, ms = line.rstrip('\n').split('\t')
+    marks.setdefault(name, []).append(float(ms))
+for name, values in marks.items():
+    print(f'    {name:<44} {statistics.median(values):7.1f}')
+PY
+  fi
 fi
 
 run() { # PREFIX SECONDS COMMAND...: window-run.py, tried twice when a launch ends before it is measured
@@ -189,12 +191,12 @@ if want walk; then
   echo
   walk=$out/walk.txt
   [ -s "$walk" ] || dotnet run --project tools/Balance -c Release -- --model typical --runs 1 --first-run --script "$walk" > /dev/null
-  echo "walking replay ($walk, a typical player's first run: $(grep -c '^go$' "$walk") steps), $rounds rounds of $walk_secs s against bare-sdl-window FPS=60; load $(load)"
+  echo "walking replay ($walk, a typical player's first run: $(grep -c '^go$' "$walk") steps), $rounds rounds of $walk_secs s against bare-sdl-window FPS=60 for $walk_floor_secs s; load $(load)"
   xs=""; long=0; busy=0
   for r in $(seq "$rounds"); do
     for who in $( [ $((r % 2)) -eq 0 ] && echo "sdl game" || echo "game sdl" ); do
       if [ "$who" = game ]; then run "$t/walk-game-$r" "$walk_secs" "$game" --data-dir "$t/data" --replay "$walk"
-      else run "$t/walk-sdl-$r" "$walk_secs" env FPS=60 "$out/bare-sdl-window/bare-sdl-window" "$font" "$face"; fi
+      else run "$t/walk-sdl-$r" "$walk_floor_secs" env FPS=60 "$out/bare-sdl-window/bare-sdl-window" "$font" "$face"; fi
     done
     g=$(field "$t/walk-game-$r" 's/^frame interval ms, frames drawn back to back.* p99 ([0-9.]+) .*/\1/p')
     b=$(field "$t/walk-sdl-$r" 's/^frame interval ms: p50 [0-9.]+ p95 [0-9.]+ p99 ([0-9.]+) .*/\1/p')

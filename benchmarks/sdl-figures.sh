@@ -15,7 +15,7 @@
 #   click  (e) a click (XTest, press and release at once) on the consent screen's button once the screen is
 #              still, to the next frame presented, on one clock: median of CLICKS launches ≤ 20 ms
 #   walk   (f) a replay of a walk with battles (tools/Balance --script, a typical player) for WALK_SECS s (130 s:
-#              its first six battles) against bare-sdl-window FPS=60 for WALK_FLOOR_SECS s (40): frame-interval p99 of the frames drawn back to back ≤ 1.1×
+#              five battles begin in it) against bare-sdl-window FPS=60 for WALK_FLOOR_SECS s (40): frame-interval p99 of the frames drawn back to back ≤ 1.1×
 #              the floor's, and none of them, nor a busy stretch of the main thread, over 33 ms
 # The floors are built from copies outside the repository (their own package versions); the floors are
 # given the font the game draws with (the bundled face when the package has one, else fontconfig's).

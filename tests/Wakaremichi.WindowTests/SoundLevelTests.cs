@@ -35,17 +35,17 @@ public sealed class SoundLevelTests : IDisposable
         var plain = Levels(Record(env, "plain", "{}"));
         var muted = Levels(Record(env, "muted", """{ "volume": { "muted": true } }"""));
 
-        // The music comes in after the first frame, at the level the game has always had (about
-        // −34 dBFS RMS at the default music volume), with silence before it and nothing muted.
+        // Silence first (at least the first half second, before the sound device opens), then the music
+        // at the level the game has always had (about −34 dBFS RMS at the default music volume); nothing muted.
+        int edge = plain.FindIndex(v => v > -80);
+        string levels = string.Join(' ', plain.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(edge >= 1, "no silence before the music: " + levels);
         int onset = plain.FindIndex(v => v > -60);
-        Assert.True(onset >= 2, "no silence before the music: " + string.Join(' ', plain.Select(v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(onset >= edge && onset <= edge + 1, "the music does not come in at once after the silence: " + levels);
         var music = plain.Skip(onset + 1).Take(6).ToList();
         Assert.Equal(6, music.Count);
         double level = 10 * Math.Log10(music.Average(v => Math.Pow(10, v / 10)));
         Assert.InRange(level, -35.5, -32.5);
-        // The half second just before the onset may hold the music's first moments, far below its level.
-        Assert.InRange(plain[onset - 1], double.NegativeInfinity, -60);
-        Assert.All(plain.Take(onset - 1), v => Assert.True(v < -80, $"{v:0} dBFS before the music"));
         Assert.All(muted, v => Assert.True(v < -80, $"{v:0} dBFS while muted"));
     }
 

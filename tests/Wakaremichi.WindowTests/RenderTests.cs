@@ -209,9 +209,10 @@ public sealed class RenderTests : IDisposable
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
         var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
-        const int size = 48;
-        var chars = Enumerable.Range(0x4E00, 3000).Where(c => sdl.Face.Map.Contains(c)).Take(1200).ToList();
-        string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + "ぁ。「";
+        // Every kana and kanji of the game's own font (a subset of some hundreds), large enough to need pages.
+        const int size = 96;
+        var chars = Enumerable.Range(0x3041, 0x9FFF - 0x3041).Where(c => sdl.Face.Map.Contains(c)).Take(1200).ToList();
+        string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + string.Concat("ぁ。「".Where(c => !chars.Contains(c)));
 
         cache.Prepare(text, size);
 

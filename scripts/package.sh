@@ -57,13 +57,25 @@ DEB_DEPENDS="libx11-6, libxext6, libgl1"
 DEB_RECOMMENDS="libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libegl1, libdecor-0-0"
 # CHANGELOG.md as a Debian changelog: one entry per "## VERSION", each paragraph or "- " item a star.
 debian_changelog() {
-  local when
+  # Each entry is dated by the commit that began it, the newest by the last change of the file: Debian
+  # wants a new date on every entry. Without git, every entry has today's.
+  local when v d dates=""
   when=$(git log -1 --format=%aD -- CHANGELOG.md 2>/dev/null) || true
   [ -n "$when" ] || when=$(date -R)
-  awk -v when="$when" -v maint="$(sed -n 's/^Maintainer: //p' packaging/debian/control.in)" '
+  for v in $(sed -n 's/^## //p' CHANGELOG.md); do
+    if [ -z "$dates" ]; then
+      d=$when
+    else
+      d=$(git log --format=%aD -S"## $v" -- CHANGELOG.md 2>/dev/null | tail -1) || true
+      [ -n "$d" ] || d=$when
+    fi
+    dates="$dates$d|"
+  done
+  awk -v dates="$dates" -v maint="$(sed -n 's/^Maintainer: //p' packaging/debian/control.in)" '
+    BEGIN { split(dates, when_of, "|") }
     function flush() { if (item != "") { gsub(/`/, "", item); n = split(item, w, " "); line = "  *"; for (i = 1; i <= n; i++) { if (length(line) + 1 + length(w[i]) > 78) { print line; line = "   " } line = line " " w[i] } print line; item = "" } }
-    function close_entry() { flush(); if (open) { print ""; print " -- " maint "  " when; print "" } open = 0 }
-    /^## / { close_entry(); print "wakaremichi (" $2 ") unstable; urgency=medium"; print ""; open = 1; next }
+    function close_entry() { flush(); if (open) { print ""; print " -- " maint "  " when_of[entry]; print "" } open = 0 }
+    /^## / { close_entry(); entry++; print "wakaremichi (" $2 ") unstable; urgency=medium"; print ""; open = 1; next }
     !open { next }
     /^- / { flush(); item = substr($0, 3); next }
     /^$/ { flush(); next }

@@ -221,4 +221,30 @@ public sealed class PanelTests
         Assert.Equal(rig.StateDir, Caption(rig, "helpFolderScreenshots"));
         Assert.Equal(ScreenNames.Title, rig.World.CurrentScreen);
     }
+
+    [Fact]
+    public void The_games_time_out_notice_shows_in_the_window_clear_of_the_windows_own_notices()
+    {
+        // Into the first crossroads, then nothing: the gauge runs out and the side is chosen.
+        var script = Script.Parse(string.Join('\n', "seed 7", "ads off", "frames 40", "left", "frames 20", "go", "frames 5", "left", "frames 10", "draws 1 2 2 4", "go", "frames 45", "frames 400"));
+        using var rig = new HostRig(script: script);
+        rig.RunUntil(() => rig.Log.Lines.Any(l => l.StartsWith("replay: done", StringComparison.Ordinal)), "the end of the script");
+        var notice = rig.World.Objects.First(o => o.Name == "autoChoiceNotice");
+        Assert.True(notice.Active);
+        Assert.StartsWith("時間切れ：", notice.Get<Label>()!.Text, StringComparison.Ordinal);
+
+        // As many of the window's notices as ever stand at once, each of two lines (the tallest).
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Host.Notify("画面を保存しました：screenshot-1.png\r\n/home/someone/.local/state/wakaremichi");
+        }
+        rig.Run(0.1);
+        var toasts = rig.Host.Overlay.Layer.Objects.Where(o => o.Active && o.Name == "toast").ToList();
+        Assert.Equal(3, toasts.Count);
+        Assert.True(notice.Active);
+        foreach (var t in toasts)
+        {
+            Assert.True(t.Position.Y + (t.Size.Y / 2) < notice.Position.Y - (notice.Size.Y / 2), "a notice of the window covers the game's time-out notice");
+        }
+    }
 }

@@ -64,7 +64,7 @@ install_packages() {
 }
 
 RUNTIME_PACKAGES="fontconfig fonts-noto-cjk libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 xdg-utils"
-TEST_PACKAGES="xvfb xauth xdotool imagemagick tesseract-ocr tesseract-ocr-jpn python3 pulseaudio pulseaudio-utils"
+TEST_PACKAGES="xvfb xauth xdotool x11-utils imagemagick tesseract-ocr tesseract-ocr-jpn python3 pulseaudio pulseaudio-utils"
 # Native AOT links the game with the system's C toolchain (clang or gcc, either will do).
 AOT_PACKAGES="gcc libc6-dev binutils"
 # Packing the downloads: zip for Windows and macOS; the menu entry's checker for the tests.

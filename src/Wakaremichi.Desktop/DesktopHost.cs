@@ -4,6 +4,7 @@ using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
 using Wakaremichi.Hosting;
+using Wakaremichi.Record;
 
 namespace Wakaremichi.Desktop;
 
@@ -235,7 +236,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             {
                 screenshotWanted = false;
                 string path = NextF12Path();
-                Notify(SavePicture(path) ? "画面を保存しました：" + Path.GetFileName(path) : "画面を保存できませんでした");
+                Notify(SavePicture(path)
+                    ? "画面を保存しました：" + Path.GetFileName(path) + "\r\n" + Path.GetDirectoryName(path)
+                    : "画面を保存できませんでした：" + Path.GetDirectoryName(path));
             }
         }
         else
@@ -440,11 +443,24 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return ok;
     }
 
+    /// <summary>
+    /// Where the game keeps its files, as the help lists them. F12's pictures go to the state
+    /// folder beside the log on every system (on Windows that is Local AppData, not the save's Roaming).
+    /// </summary>
+    public HelpFolders Folders => new(
+        options.SaveDir,
+        options.UserSettingsPath is { } s ? Path.GetDirectoryName(s) ?? s : options.SaveDir,
+        options.StateDir,
+        ScreenshotFolder);
+
+    /// <summary>The folder of F12's pictures.</summary>
+    public string ScreenshotFolder => options.StateDir;
+
     private string NextF12Path()
     {
         for (int n = 1; ; n++)
         {
-            string p = Path.Combine(options.StateDir, string.Create(CultureInfo.InvariantCulture, $"screenshot-{n}.png"));
+            string p = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"screenshot-{n}.png"));
             if (!File.Exists(p))
             {
                 return p;
@@ -471,7 +487,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             return;
         }
         log.Log("window: help");
-        overlay.Open(new HelpPanel(options.SaveDir, OpenSettings, () => ClosePanel()));
+        var book = world is { } w ? GameSetup.RunBookOf(w) : null;
+        var notebook = book is null ? RunBook.NotebookLines(new RunHistory()) : RunBook.NotebookLines(book.History);
+        overlay.Open(new HelpPanel(Folders, notebook, OpenSettings, overlay.Rebuild, () => ClosePanel()));
     }
 
     public void OpenSettings()

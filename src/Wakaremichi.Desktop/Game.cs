@@ -265,9 +265,10 @@ internal static class Game
             catch (FontNotFoundException e)
             {
                 log.Log("font: " + e.Message);
+                Console.Error.WriteLine(FontLocator.MissingJapanese);
                 Console.Error.WriteLine(e.Message);
                 recording?.Dispose();
-                SystemBox(args, "日本語のフォントが見つからないため、ゲームを始められませんでした。", e.Message, ExitCodes.CannotRunHere);
+                SystemBox(args, FontLocator.MissingJapanese, e.Message, ExitCodes.CannotRunHere);
                 return ExitCodes.CannotRunHere;
             }
             catch
@@ -283,6 +284,7 @@ internal static class Game
             using (var host = opened)
             {
                 StartupTimings.Mark("window: host ready");
+                host.Settings.Choices = Launch.Choices;
                 var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
                 StartupTimings.Mark("world: built");
                 host.SaveStatus = Launch.Store.Status;
@@ -320,6 +322,7 @@ internal static class Game
             log.Target = Launch.Log;
             var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
             host.SaveStatus = Launch.Store.Status;
+            host.Settings.Choices = Launch.Choices;
             GameSetup.OpenGameScreen(world);
             return world;
         }

@@ -2,10 +2,14 @@ using System.Text.Json.Nodes;
 using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
+using Wakaremichi.Record;
 
 namespace Wakaremichi.Desktop;
 
-/// <summary>The settings screen's values, applied at once and written to the user's settings.json as a hand edit would be.</summary>
+/// <summary>
+/// The settings screen's values, applied at once and written to the user's settings.json as a hand
+/// edit would be; the window's size and full screen are the window's own (window.json, <see cref="WindowControl"/>).
+/// </summary>
 public sealed class HostSettings : ISettingsTarget
 {
     private readonly HostOptions options;
@@ -41,6 +45,40 @@ public sealed class HostSettings : ISettingsTarget
     public string AdsMode { get; private set; }
 
     public float? WindowScale => window.Scale;
+
+    /// <summary>The player's choices of the launch (gauge, flashes), which write settings.json themselves; null: those rows change nothing.</summary>
+    public PlayChoices? Choices { get; set; }
+
+    public int GaugePercent => Choices?.GaugePercent ?? 100;
+
+    public bool SoftFlashes => Choices?.SoftFlashes ?? false;
+
+    public void NextGaugePercent()
+    {
+        if (Choices is { } c)
+        {
+            c.SetGaugePercent(c.NextGaugePercent);
+            Saved(c);
+        }
+    }
+
+    public void SetSoftFlashes(bool soft)
+    {
+        if (Choices is { } c)
+        {
+            c.SetSoftFlashes(soft);
+            Saved(c);
+        }
+    }
+
+    // The choices log their own writing; a failure is also said on the screen.
+    private void Saved(PlayChoices c)
+    {
+        if (c.LastProblem is { } problem)
+        {
+            notify("設定を保存できませんでした：" + problem, 0);
+        }
+    }
 
     public void SetEffectsVolume(float v)
     {

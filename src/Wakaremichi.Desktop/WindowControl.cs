@@ -39,16 +39,17 @@ public sealed class WindowControl
         invalidate();
     }
 
-    /// <summary>The window's height as a fraction of the canvas's when it is one of the settings' sizes, else null.</summary>
+    /// <summary>
+    /// The windowed height as a fraction of the canvas's when it is one of the settings' sizes, else
+    /// null. In full screen it is the size the window goes back to: the one it had, or window.json's
+    /// at a start in full screen.
+    /// </summary>
     public float? Scale
     {
         get
         {
-            if (Fullscreen)
-            {
-                return null;
-            }
-            float k = window.Status.Height / CanvasView.Height;
+            int h = Fullscreen ? windowedHeight : window.Status.Height;
+            float k = h / CanvasView.Height;
             return SettingsPanel.Scales.Any(s => MathF.Abs(s - k) < 0.01f) ? k : null;
         }
     }

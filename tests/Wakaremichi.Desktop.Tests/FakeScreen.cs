@@ -64,11 +64,24 @@ internal sealed class FakeScreen : IHostDevice
         return true;
     }
 
+    /// <summary>In full screen the window has the display's size; back in a window, the size it had.</summary>
     public void SetFullscreen(bool fullscreen)
     {
         FullscreenCalls.Add(fullscreen);
-        Status = Status with { Fullscreen = fullscreen };
+        if (fullscreen && !Status.Fullscreen)
+        {
+            windowed = (Status.Width, Status.Height);
+            Status = Status with { Fullscreen = true, Width = DisplayWidth, Height = DisplayHeight };
+        }
+        else if (!fullscreen && Status.Fullscreen)
+        {
+            Status = Status with { Fullscreen = false, Width = windowed.W, Height = windowed.H };
+        }
     }
+
+    private (int W, int H) windowed = (540, 960);
+
+    public int DisplayWidth { get; set; } = 1920;
 
     public void SetSize(int width, int height)
     {

@@ -217,14 +217,16 @@ public sealed class HostLoopTests
     }
 
     [Fact]
-    public void F12_saves_the_picture_beside_the_log_m_mutes_and_each_says_so_pressing_nothing()
+    public void F12_saves_the_picture_beside_the_log_names_its_folder_m_mutes_and_each_says_so_pressing_nothing()
     {
         using var rig = new HostRig();
         rig.Run(0.2);
         rig.Key(Key.F12);
         rig.Run(0.1);
         Assert.Equal(Path.Combine(rig.StateDir, "screenshot-1.png"), Assert.Single(rig.Screen.Pictures));
-        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t == "画面を保存しました：screenshot-1.png");
+        // The notice names the folder too, the one the help lists for screenshots.
+        Assert.Contains(rig.Host.Overlay.ToastTexts, t => t == "画面を保存しました：screenshot-1.png\r\n" + rig.StateDir);
+        Assert.Equal(rig.StateDir, rig.Host.Folders.Screenshots);
 
         rig.Key(Key.M);
         Assert.True(rig.Host.Audio.Muted);

@@ -25,7 +25,7 @@ internal sealed class HostRig : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("wk-host-").FullName;
 
-    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false)
+    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null)
     {
         var options = new LaunchOptions
         {
@@ -37,18 +37,22 @@ internal sealed class HostRig : IDisposable
         var host = new HostOptions
         {
             Title = "test",
-            Width = 540,
-            Height = 960,
+            Width = window?.Width ?? 540,
+            Height = window?.Height ?? 960,
+            Fullscreen = window?.Fullscreen ?? false,
             StateDir = Launch.Paths.StateDir,
             AssetsDir = Launch.Paths.AssetsDir,
             ScreenshotDir = Path.Combine(dir, "shots"),
             UserSettingsPath = Launch.Paths.UserSettingsPath,
+            SaveDir = Launch.Paths.DataDir,
             PauseWhenUnfocused = pauseWhenUnfocused,
             AnswerRaiseRequests = answerRaise,
         };
+        Screen.Status = Screen.Status with { Width = host.Width, Height = host.Height };
         var device = new DesktopDevice(Log);
         Host = new DesktopHost(host, Screen, null, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
         Host.Recorder = Taps;
+        Host.Settings.Choices = Launch.Choices;
         World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.NewDice(Launch.Seed));
         if (script is not null)
         {

@@ -119,7 +119,7 @@ public class FontFileTests
     }
 
     [Fact]
-    public void A_font_setting_that_names_no_japanese_font_falls_back_to_the_system_font()
+    public void A_font_setting_that_names_no_japanese_font_falls_back_to_the_games_own_font()
     {
         string dir = Directory.CreateTempSubdirectory("wk-font").FullName;
         try
@@ -127,10 +127,11 @@ public class FontFileTests
             string latinOnly = Path.Combine(dir, "latin.ttf");
             File.WriteAllBytes(latinOnly, FontFiles.Font(("cmap", FontFiles.Cmap4([('A', 'z')])), ("head", FontFiles.Head()), ("hhea", FontFiles.Hhea())));
             var log = new MemoryLog();
+            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
-            var face = FontLocator.Find(latinOnly, dir, "settings.json", log);
+            var face = FontLocator.Find(latinOnly, assets, "settings.json", log);
 
-            Assert.NotEqual(latinOnly, face.Path);
+            Assert.Equal(Path.Combine(assets, FontLocator.BundledFont), face.Path);
             Assert.True(face.Map.ContainsAll(FontLocator.Probe));
             Assert.Contains(log.Lines, l => l.Contains(latinOnly, StringComparison.Ordinal) && l.Contains("no Japanese glyphs", StringComparison.Ordinal));
         }
@@ -141,7 +142,7 @@ public class FontFileTests
     }
 
     [Fact]
-    public void The_setting_comes_first_then_the_bundled_font_then_the_systems()
+    public void The_setting_comes_first_then_the_bundled_font_and_no_font_of_the_system_is_looked_for()
     {
         string dir = Directory.CreateTempSubdirectory("wk-font").FullName;
         try
@@ -155,9 +156,8 @@ public class FontFileTests
             File.WriteAllBytes(chosen, japanese);
             var log = new MemoryLog();
 
-            var order = FontLocator.Candidates(chosen, dir, log).Take(3).ToList();
-            Assert.Equal([chosen, bundled], order.Take(2).Select(c => c.Path));
-            Assert.All(order.Skip(2), c => Assert.NotEqual(bundled, c.Path));
+            Assert.Equal([chosen, bundled], FontLocator.Candidates(chosen, dir).Select(c => c.Path));
+            Assert.Equal([bundled], FontLocator.Candidates(null, dir).Select(c => c.Path));
 
             Assert.Equal(chosen, FontLocator.Find(chosen, dir, "settings.json", log).Path);
             Assert.Equal(bundled, FontLocator.Find(null, dir, "settings.json", log).Path);
@@ -169,14 +169,49 @@ public class FontFileTests
         }
     }
 
-    [Fact]
-    public void The_message_for_a_machine_without_japanese_fonts_says_what_to_do_on_this_system()
+    [Theory]
+    [InlineData("missing", false)]
+    [InlineData("garbage", false)]
+    [InlineData("truncated", false)]
+    [InlineData("latin", false)]
+    [InlineData("missing", true)]
+    public void Without_a_usable_font_of_its_own_the_game_says_to_reinstall_it_and_names_no_systems_tools(string bundledIs, bool brokenSetting)
     {
-        string m = FontLocator.NotFoundMessage("/home/p/.config/wakaremichi/settings.json");
-        // One system's tool is no advice on another: the way out is said in the terms of this one.
-        Assert.DoesNotContain("apt-get", m, StringComparison.Ordinal);
-        Assert.Contains(OperatingSystem.IsWindows() ? "Settings" : OperatingSystem.IsMacOS() ? "Font Book" : "package manager", m, StringComparison.Ordinal);
-        Assert.Contains("\"font\"", m, StringComparison.Ordinal);
-        Assert.Contains("/home/p/.config/wakaremichi/settings.json", m, StringComparison.Ordinal);
+        string dir = Directory.CreateTempSubdirectory("wk-font").FullName;
+        try
+        {
+            string bundled = Path.Combine(dir, FontLocator.BundledFont);
+            Directory.CreateDirectory(Path.GetDirectoryName(bundled)!);
+            byte[] real = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", FontLocator.BundledFont));
+            switch (bundledIs)
+            {
+                case "garbage":
+                    File.WriteAllBytes(bundled, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+                    break;
+                case "truncated":
+                    File.WriteAllBytes(bundled, real[..(real.Length / 3)]);
+                    break;
+                case "latin":
+                    File.WriteAllBytes(bundled, FontFiles.Font(("cmap", FontFiles.Cmap4([('A', 'z')])), ("head", FontFiles.Head()), ("hhea", FontFiles.Hhea())));
+                    break;
+            }
+            string? setting = brokenSetting ? Path.Combine(dir, "gone.otf") : null;
+
+            var e = Assert.Throws<FontNotFoundException>(() => FontLocator.Find(setting, dir, "/home/p/.config/wakaremichi/settings.json", new MemoryLog()));
+
+            Assert.StartsWith("The game's font file is missing or damaged", e.Message, StringComparison.Ordinal);
+            Assert.Contains("reinstall the game", e.Message, StringComparison.Ordinal);
+            Assert.Contains(bundled, e.Message, StringComparison.Ordinal);
+            Assert.Equal(brokenSetting, e.Message.Contains("gone.otf", StringComparison.Ordinal));
+            foreach (string advice in new[] { "apt", "package manager", "Font Book", "fc-", "Settings >" })
+            {
+                Assert.DoesNotContain(advice, e.Message, StringComparison.Ordinal);
+            }
+            Assert.Contains("入れ直して", FontLocator.MissingJapanese, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -50,17 +50,17 @@ public class HostOverlayTests
     }
 
     [Theory]
-    [InlineData(PauseReason.None, false)]
-    [InlineData(PauseReason.Dialog, false)]
-    [InlineData(PauseReason.Panel, false)]
-    [InlineData(PauseReason.Unfocused, true)]
-    [InlineData(PauseReason.Hidden, true)]
-    public void The_pause_veil_shows_only_where_nothing_else_covers_the_screen(PauseReason reason, bool veil)
+    [InlineData(PauseReason.None, false, false)]
+    [InlineData(PauseReason.Dialog, false, true)]
+    [InlineData(PauseReason.Panel, false, false)]
+    [InlineData(PauseReason.Unfocused, true, true)]
+    [InlineData(PauseReason.Hidden, true, true)]
+    public void The_pause_veil_shows_only_where_nothing_else_covers_the_screen_and_its_word_also_over_the_quit_dialog(PauseReason reason, bool veil, bool word)
     {
         var overlay = NewOverlay();
         overlay.Update(0, reason, muted: true);
         Assert.Equal(veil, overlay.Layer.Find("pauseVeil")!.Active);
-        Assert.Equal(veil, overlay.Layer.Find("pauseText")!.Active);
+        Assert.Equal(word, overlay.Layer.Find("pauseText")!.Active);
         Assert.True(overlay.Layer.Find("mutedIcon")!.Active);
         overlay.Update(1, PauseReason.None, muted: false);
         Assert.False(overlay.Layer.Find("pauseVeil")!.Active);
@@ -76,7 +76,12 @@ public class HostOverlayTests
         public bool PauseWhenUnfocused { get; set; } = true;
         public string AdsMode { get; set; } = "house";
         public float? WindowScale { get; set; } = 1f;
+        public int GaugePercent { get; set; } = 100;
+        public bool SoftFlashes { get; set; }
         public List<float> Scales { get; } = new();
+
+        public void NextGaugePercent() => GaugePercent = GaugePercent == 200 ? 100 : GaugePercent + 50;
+        public void SetSoftFlashes(bool soft) => SoftFlashes = soft;
 
         public void SetEffectsVolume(float v) => EffectsVolume = v;
         public void SetMusicVolume(float v) => MusicVolume = v;
@@ -133,15 +138,23 @@ public class OverlayContrastTests
 
     /// <summary>Every text of the help, the settings, a notice and the veil reads at 4.5:1 or better on what is behind it (the brightest game screen under the dims).</summary>
     [Theory]
-    [InlineData("help")]
-    [InlineData("settings")]
-    [InlineData("notice")]
-    public void Every_overlay_text_has_at_least_4_5_to_1(string what)
+    [InlineData("help", 0)]
+    [InlineData("help", 1)]
+    [InlineData("help", 2)]
+    [InlineData("settings", 0)]
+    [InlineData("notice", 0)]
+    public void Every_overlay_text_has_at_least_4_5_to_1(string what, int page)
     {
         var overlay = new HostOverlay(new MemoryLog(), new HeadlessDevice(new MemoryLog()), new RecordingAudio());
         if (what == "help")
         {
-            overlay.Open(new HelpPanel("/home/u/.local/share/wakaremichi", () => { }, () => { }));
+            var help = new HelpPanel(new HelpFolders("/home/u/.local/share/wakaremichi", "/home/u/.config/wakaremichi", "/home/u/.local/state/wakaremichi", "/home/u/.local/state/wakaremichi"), ["「…はかまえている」 → 防御する"], () => { }, overlay.Rebuild, () => { });
+            overlay.Open(help);
+            for (int i = 0; i < page; i++)
+            {
+                Assert.True(overlay.Layer.Tap(HelpPanel.NextButton));
+            }
+            Assert.Equal(page, help.Page);
         }
         else if (what == "settings")
         {
@@ -196,6 +209,16 @@ internal sealed class HostOverlayTestsTarget : ISettingsTarget
     public bool PauseWhenUnfocused => true;
     public string AdsMode => "house";
     public float? WindowScale => 1f;
+    public int GaugePercent => 150;
+    public bool SoftFlashes => true;
+
+    public void NextGaugePercent()
+    {
+    }
+
+    public void SetSoftFlashes(bool soft)
+    {
+    }
 
     public void SetEffectsVolume(float v)
     {

@@ -208,14 +208,11 @@ public sealed class RenderTests : IDisposable
     [WindowFact]
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
-        // The game's own font holds only the few hundred characters it shows: a full CJK face has the thousands this needs.
-        const string Full = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        Assert.True(File.Exists(Full), $"{Full} is missing (Debian's fonts-noto-cjk, which ./test.sh installs)");
-        var face = FontFace.Load(Full, 0);
-        var cache = new GlyphCache(sdl.Graphics, face, sdl.Log);
-        const int size = 48;
-        var chars = Enumerable.Range(0x4E00, 3000).Where(c => face.Map.Contains(c)).Take(1200).ToList();
-        string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + "ぁ。「";
+        var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        // Every kana and kanji of the game's own font (a subset of some hundreds), large enough to need pages.
+        const int size = 96;
+        var chars = Enumerable.Range(0x3041, 0x9FFF - 0x3041).Where(c => sdl.Face.Map.Contains(c)).Take(1200).ToList();
+        string text = string.Concat(chars.Select(char.ConvertFromUtf32)) + string.Concat("ぁ。「".Where(c => !chars.Contains(c)));
 
         cache.Prepare(text, size);
 

@@ -23,6 +23,10 @@ public sealed class HostOverlay
     private const int IconLayer = 850;
     private const int ToastLayer = 900;
 
+    // Where 一時停止 stands: on the veil, and above the quit dialog's box (which spans y -110 to 150).
+    private const float VeilWordY = 170;
+    private const float DialogWordY = 250;
+
     private readonly ConcurrentQueue<(string Text, float Seconds)> incoming = new();
     private readonly List<(GameObject Box, double Until)> toasts = new();
     private readonly GameObject veil;
@@ -44,7 +48,7 @@ public sealed class HostOverlay
         });
         veil = Create("pauseVeil", 0, 0, 540, 960, VeilLayer);
         veil.Add(new Picture { Fill = true, Color = new Rgba(0, 0, 0, 0.55f) });
-        veilText = Create("pauseText", 0, 170, 300, 96, VeilLayer);
+        veilText = Create("pauseText", 0, VeilWordY, 300, 96, VeilLayer);
         veilText.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x1a1c2a, 0.96f), Border = Accent });
         veilText.Add(new Label { Text = "一時停止", FontSize = 44, Color = Rgba.FromHex(0xe8e4f0) });
         veil.SetActive(false);
@@ -130,12 +134,16 @@ public sealed class HostOverlay
             float alpha = left < FadeSeconds ? (float)(left / FadeSeconds) : 1f;
             changed |= SetAlpha(box, alpha);
         }
-        // The quiet veil only where nothing else already covers the screen.
+        // The quiet veil only where nothing else already covers the screen; the quit dialog dims the
+        // game itself, so it gets only the word, above the dialog's box.
         bool showVeil = pause is PauseReason.Unfocused or PauseReason.Hidden;
-        if (veil.Active != showVeil)
+        bool showWord = showVeil || pause == PauseReason.Dialog;
+        float wordY = pause == PauseReason.Dialog ? DialogWordY : VeilWordY;
+        if (veil.Active != showVeil || veilText.Active != showWord || veilText.Position.Y != wordY)
         {
             veil.SetActive(showVeil);
-            veilText.SetActive(showVeil);
+            veilText.SetActive(showWord);
+            veilText.Position = new Vector3(0, wordY, 0);
             changed = true;
         }
         if (muteIcon.Active != muted)

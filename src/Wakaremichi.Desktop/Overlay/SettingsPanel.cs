@@ -13,8 +13,17 @@ public interface ISettingsTarget
     bool PauseWhenUnfocused { get; }
     string AdsMode { get; }
 
-    /// <summary>The window's height as a fraction of the canvas's (0.5, 0.75, 1), or null when it is none of them.</summary>
+    /// <summary>
+    /// The windowed size as a fraction of the canvas's height (0.5, 0.75, 1), or null when it is none
+    /// of them; in full screen the size the window returns to.
+    /// </summary>
     float? WindowScale { get; }
+
+    /// <summary>The time gauge's length in per cent (100, 150, 200).</summary>
+    int GaugePercent { get; }
+
+    /// <summary>Whether full-screen flashes are softened.</summary>
+    bool SoftFlashes { get; }
 
     void SetEffectsVolume(float v);
     void SetMusicVolume(float v);
@@ -23,9 +32,17 @@ public interface ISettingsTarget
     void SetWindowScale(float scale);
     void SetPauseWhenUnfocused(bool enabled);
     void SetAdsMode(string mode);
+
+    /// <summary>The next of the gauge's lengths (100 → 150 → 200 → 100).</summary>
+    void NextGaugePercent();
+
+    void SetSoftFlashes(bool soft);
 }
 
-/// <summary>The settings on F2 (and from the help). Every change applies at once and is saved to settings.json.</summary>
+/// <summary>
+/// The settings on F2 (and from the help). Every change applies at once and is saved: the window's
+/// size and full screen to window.json in the state folder, the rest to settings.json.
+/// </summary>
 public sealed class SettingsPanel : IOverlayPanel
 {
     public const string CloseButton = "settingsCloseButton";
@@ -33,6 +50,10 @@ public sealed class SettingsPanel : IOverlayPanel
 
     private static readonly Rgba Gold = HostOverlay.Accent;
     private const float Step = 0.1f;
+
+    /// <summary>From one row to the next; nine rows, the notes and the close button fit the canvas.</summary>
+    private const float Pitch = 70;
+    private const float RowHeight = 56;
 
     private readonly ISettingsTarget target;
     private readonly Action rebuild;
@@ -50,45 +71,51 @@ public sealed class SettingsPanel : IOverlayPanel
     public void Build(HostOverlay.PanelBuilder ui)
     {
         ui.Sheet("settings", "設定");
-        float y = 340;
+        float y = 350;
         Volume(ui, "effects", "効果音", target.EffectsVolume, target.SetEffectsVolume, ref y);
         Volume(ui, "music", "音楽", target.MusicVolume, target.SetMusicVolume, ref y);
         Toggle(ui, "mute", "消音（M）", target.Muted, () => target.SetMuted(!target.Muted), ref y);
         Toggle(ui, "fullscreen", "全画面（F11）", target.Fullscreen, target.ToggleFullscreen, ref y);
 
-        ui.Text("scaleCaption", "窓の大きさ", -120, y, 220, 60, 24);
+        ui.Text("scaleCaption", "窓の大きさ", -120, y, 220, RowHeight, 24);
         string[] names = ["小", "中", "大"];
         for (int i = 0; i < Scales.Length; i++)
         {
             float s = Scales[i];
             bool on = target.WindowScale is float cur && MathF.Abs(cur - s) < 0.01f;
-            ui.Button("scale" + i, on ? "●" + names[i] : names[i], 50 + (i * 70), y, 62, 60, () => Then(() => target.SetWindowScale(s)), size: 22);
+            ui.Button("scale" + i, on ? "●" + names[i] : names[i], 50 + (i * 70), y, 62, RowHeight, () => Then(() => target.SetWindowScale(s)), size: 22);
         }
-        y -= 90;
+        y -= Pitch;
         Toggle(ui, "pauseUnfocused", "窓を離れたら一時停止", target.PauseWhenUnfocused, () => target.SetPauseWhenUnfocused(!target.PauseWhenUnfocused), ref y);
 
-        ui.Text("adsCaption", "広告", -120, y, 220, 60, 24);
-        ui.Button("adsButton", target.AdsMode == "off" ? "表示しない" : "表示する", 120, y, 200, 60,
+        ui.Text("gaugeCaption", "時間ゲージの長さ", -120, y, 220, RowHeight, 24);
+        ui.Button("gaugeButton", target.GaugePercent.ToString(CultureInfo.InvariantCulture) + "%", 120, y, 200, RowHeight, () => Then(target.NextGaugePercent), size: 22);
+        y -= Pitch;
+        Toggle(ui, "softFlashes", "光の点滅を弱める", target.SoftFlashes, () => target.SetSoftFlashes(!target.SoftFlashes), ref y);
+
+        ui.Text("adsCaption", "広告", -120, y, 220, RowHeight, 24);
+        ui.Button("adsButton", target.AdsMode == "off" ? "表示しない" : "表示する", 120, y, 200, RowHeight,
             () => Then(() => target.SetAdsMode(target.AdsMode == "off" ? "house" : "off")), size: 22);
-        ui.Text("adsNote", "広告の設定は次の起動から変わります。", 0, y - 48, 460, 30, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8));
-        ui.Text("settingsNote", "変更はすぐに settings.json へ保存されます。", 0, -300, 480, 34, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8));
-        ui.Button(CloseButton, "閉じる（Esc）", 0, -380, 260, 72, close, KeyRole.Confirm, 26);
+        ui.Text("adsNote", "広告の設定は次の起動から変わります。", 0, y - 46, 460, 28, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8));
+        ui.Text("settingsNote", "変更はすぐに保存されます。窓の大きさと全画面は window.json に、ほかは settings.json に。",
+            0, -306, 480, 56, 18, TextAlign.Center, Rgba.FromHex(0xa8a4b8), wrap: true);
+        ui.Button(CloseButton, "閉じる（Esc）", 0, -390, 260, 68, close, KeyRole.Confirm, 26);
     }
 
     private void Volume(HostOverlay.PanelBuilder ui, string name, string caption, float value, Action<float> set, ref float y)
     {
-        ui.Text(name + "Caption", caption, -120, y, 220, 60, 24);
-        ui.Button(name + "Down", "－", 40, y, 60, 60, () => Then(() => set(Math.Clamp(MathF.Round((value - Step) * 10) / 10, 0, 1))), size: 28);
-        ui.Text(name + "Value", Percent(value), 120, y, 90, 60, 24, TextAlign.Center);
-        ui.Button(name + "Up", "＋", 200, y, 60, 60, () => Then(() => set(Math.Clamp(MathF.Round((value + Step) * 10) / 10, 0, 1))), size: 28);
-        y -= 90;
+        ui.Text(name + "Caption", caption, -120, y, 220, RowHeight, 24);
+        ui.Button(name + "Down", "－", 40, y, 60, RowHeight, () => Then(() => set(Math.Clamp(MathF.Round((value - Step) * 10) / 10, 0, 1))), size: 28);
+        ui.Text(name + "Value", Percent(value), 120, y, 90, RowHeight, 24, TextAlign.Center);
+        ui.Button(name + "Up", "＋", 200, y, 60, RowHeight, () => Then(() => set(Math.Clamp(MathF.Round((value + Step) * 10) / 10, 0, 1))), size: 28);
+        y -= Pitch;
     }
 
     private void Toggle(HostOverlay.PanelBuilder ui, string name, string caption, bool on, Action flip, ref float y)
     {
-        ui.Text(name + "Caption", caption, -120, y, 220, 60, 24);
-        ui.Button(name + "Button", on ? "オン" : "オフ", 120, y, 200, 60, () => Then(flip), size: 22);
-        y -= 90;
+        ui.Text(name + "Caption", caption, -120, y, 220, RowHeight, 24);
+        ui.Button(name + "Button", on ? "オン" : "オフ", 120, y, 200, RowHeight, () => Then(flip), size: 22);
+        y -= Pitch;
     }
 
     private void Then(Action change)

@@ -60,6 +60,7 @@ public static class Sfnt
                 {
                     throw new FontFileException($"face {index} asked of a font file that holds only one");
                 }
+                CheckTablesInside(file);
                 return file;
             }
             int count = FaceCount(file);
@@ -73,6 +74,21 @@ public static class Sfnt
         catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException or IndexOutOfRangeException)
         {
             throw new FontFileException("the font file is damaged (a table lies outside the file)", e);
+        }
+    }
+
+    /// <summary>A cut-short file (an interrupted copy) still has its table directory; its tables must lie within it.</summary>
+    private static void CheckTablesInside(byte[] font)
+    {
+        int numTables = U16(font, 4);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + (16 * i);
+            long end = (long)U32(font, rec + 8) + U32(font, rec + 12);
+            if (end > font.Length)
+            {
+                throw new FontFileException("the font file is damaged (a table lies outside the file)");
+            }
         }
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 using static SDL.SDL3;
 
 namespace Wakaremichi.Desktop.Platform.Sdl;
@@ -35,7 +36,9 @@ public static unsafe class SdlSystem
         started = true;
         SDL_SetLogOutputFunction(&OnMessage, 0);
         SDL_SetLogPriorities(SDL_LogPriority.SDL_LOG_PRIORITY_INFO);
-        SDL_SetAppMetadata("分かれ道", null, "jp.wakaremichi.game");
+        // The X class and the Wayland app id: the menu entry's StartupWMClass, so docks show the game's icon.
+        SDL_SetHint(SDL_HINT_APP_ID, AppIdentity.Id);
+        SDL_SetAppMetadata(AppIdentity.Name, BuildInfo.Version, AppIdentity.Id);
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11,wayland");

@@ -4,7 +4,7 @@
 # button, clicks held 120 ms and 300 ms on the help's close and the settings' mute buttons, and 10
 # Alt+Enter that toggle full screen and press nothing; a second copy shows its message box and ends
 # with 3 (after 20 s: nobody closes it). A private Wine prefix gets the system's Japanese font in
-# C:\windows\Fonts and, so Wine's message box draws Japanese, as the face behind its dialog fonts.
+# C:\windows\Fonts only for the message box (the game draws with its own font), as the face behind its dialog fonts.
 # WIN_DIR=DIR uses a build already published there (scripts/package.sh's or dotnet publish -r win-x64).
 # Needs wine, Xvfb, xdotool, imagemagick (import), python3, fonts-noto-cjk.
 set -u
@@ -27,13 +27,12 @@ DISPLAY= start_xvfb 160 190 1280x1024x24 /dev/null || { echo "wine-check: no Xvf
 xvfb_pid=$XVFB_PID
 export WINEPREFIX=$tmp/prefix WINEDEBUG=-all
 wineboot -i >/dev/null 2>&1
-cp "$font" "$WINEPREFIX/drive_c/windows/Fonts/"
-for f in "Tahoma" "MS Shell Dlg" "MS Shell Dlg 2" "Segoe UI" "MS Sans Serif"; do
-  wine reg add 'HKCU\Software\Wine\Fonts\Replacements' /v "$f" /d "Noto Sans CJK JP" /f >/dev/null 2>&1
-done
 wineserver -w
 winpath() { echo "Z:${1//\//\\}"; }
-newdata() { mkdir -p "$1"; printf '{ "font": "C:\\\\windows\\\\Fonts\\\\NotoSansCJK-Regular.ttc:0" }' > "$1/settings.json"; }
+# The game draws with its own font: the prefix's C:\windows\Fonts holds no Japanese face until the
+# message box step below.
+newdata() { mkdir -p "$1"; }
+echo "Japanese faces in C:\\windows\\Fonts: $(ls "$WINEPREFIX/drive_c/windows/Fonts" | grep -ci 'cjk\|gothic\|meiryo\|mincho' || true)"
 
 echo "== the screenshot tour"
 newdata "$tmp/a"; newdata "$tmp/b"
@@ -71,7 +70,7 @@ for held in 0.12 0.3; do
   click 120 -380 "$held"; sleep 0.8
   echo "help's close held ${held} s: $(( $(count 'window: help closed') - n )) of 1 closed it"
   xdotool key F2; sleep 0.5; n=$(count "audio: muted\|audio: unmuted")
-  click 120 160 "$held"; sleep 0.8
+  click 120 210 "$held"; sleep 0.8
   echo "settings' mute held ${held} s: $(( $(count 'audio: muted\|audio: unmuted') - n )) of 1 changed it"
   xdotool key Escape; sleep 0.3
 done
@@ -81,6 +80,13 @@ sleep 1.5
 echo "10 Alt+Enter: $(( $(count 'window: full screen\|window: windowed') - n )) toggles, $(( $(count 'window: help[[:space:]]*$\|window: settings[[:space:]]*$') - panels )) panels opened"
 
 echo "== a second copy"
+# Windows draws a message box with its own fonts (Yu Gothic, Meiryo): the prefix gets a Japanese one
+# behind Wine's dialog fonts for this step.
+cp "$font" "$WINEPREFIX/drive_c/windows/Fonts/"
+for f in "Tahoma" "MS Shell Dlg" "MS Shell Dlg 2" "Segoe UI" "MS Sans Serif"; do
+  wine reg add 'HKCU\Software\Wine\Fonts\Replacements' /v "$f" /d "Noto Sans CJK JP" /f >/dev/null 2>&1
+done
+wineserver -w
 start=$(date +%s)
 wine "$exe" --data-dir "$(winpath "$data")" >"$tmp/second.txt" 2>&1 &
 second=$!

@@ -61,6 +61,25 @@ $(cat "$data/log.txt" 2>/dev/null)"
 done
 head -1 "$data/log.txt" | grep -qx "wakaremichi $version (commit .*)" && ok "the log starts with the version" || bad "the log starts with the version" "$(head -2 "$data/log.txt")"
 
+# The download draws its Japanese with its own font on a system that has none: fontconfig told of no
+# font folder at all, the title read back by OCR.
+mkdir -p "$tmp/nofonts"
+printf '<?xml version="1.0"?>\n<!DOCTYPE fontconfig SYSTEM "fonts.dtd">\n<fontconfig></fontconfig>\n' > "$tmp/nofonts/fonts.conf"
+printf 'frames 10\ntap agreeButton\nframes 40\nscreenshot nofont-title\n' > "$tmp/nofont.txt"
+err=$(cd "$tmp" && FONTCONFIG_FILE=$tmp/nofonts/fonts.conf hidden "$pkg/wakaremichi" --data-dir "$tmp/nofont-data" --replay-from-launch \
+  --replay "$tmp/nofont.txt" --screenshot-dir "$tmp/nofont-shots" --exit-after-replay 2>&1 >/dev/null)
+code=$?
+faces=$(FONTCONFIG_FILE=$tmp/nofonts/fonts.conf fc-list 2>/dev/null | wc -l)
+read_back=""
+if command -v tesseract >/dev/null 2>&1 && [ -f "$tmp/nofont-shots/nofont-title.png" ]; then
+  read_back=$(tesseract "$tmp/nofont-shots/nofont-title.png" - -l jpn 2>/dev/null | tr -d ' \n')
+fi
+if [ "$code" -eq 0 ] && [ "$faces" -eq 0 ] && [[ "$read_back" == *ダンジョン* ]]; then
+  ok "with no system font at all (fc-list lists $faces) the download draws its Japanese: OCR reads ダンジョン on the title"
+else
+  bad "the download with no system font (exit $code, fc-list $faces faces, OCR '$read_back')" "$err"
+fi
+
 printf 'go\nframes 5\nleft\n' > "$tmp/walk.txt"
 trace=$(hidden "$pkg/wakaremichi-headless" --seed 42 --data-dir "$tmp/hdata" --script "$tmp/walk.txt" 2>&1)
 [ $? -eq 0 ] && [ "$(printf '%s\n' "$trace" | grep -c '^{')" -ge 3 ] && ok "the headless runner plays a script" || bad "the headless runner plays a script" "$trace"

@@ -112,9 +112,6 @@ cp "$save" "$root/tmp/save-before.txt" 2>/dev/null
 
 # A real start in a window with a data folder, and the first screens photographed.
 mkdir -p "$root/home/player/data"
-# The font setting points at the package's own font: the window of this branch still asks the
-# system for one, and a bare system has none (dropped when the SDL3 host loads it by default).
-printf '{ "font": "/usr/share/games/wakaremichi/assets/Fonts/NotoSansCJKjp-Subset.otf" }\n' > "$root/home/player/data/settings.json"
 printf 'frames 40\nscreenshot startup\n' > "$root/tmp/shot.txt"
 inside root chown -R player:player /home/player/data
 err=$(inside player wakaremichi --data-dir /home/player/data --exit-after-frames 30 2>&1 >/dev/null)

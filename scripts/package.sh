@@ -48,13 +48,12 @@ self_contained() { # rid outdir [extra publish args...]
 # assets/; the commands are links in /usr/games, where Debian puts every game's.
 # Depends: what the ELF files need, as dpkg-shlibdeps finds it (the C library, its glibc minimum),
 # and what the window opens by name at run time, which no tool can see.
-# X11 and the GL loader: libgl1 is needed by raylib's window (dropped when the SDL3 host lands: SDL
-# opens libX11 and libXext itself and falls back to its software renderer without GL, as
-# tests/package/deb-in-debian12.sh shows, so libgl1 can go to Recommends then). The save's checksum
-# is the game's own SHA-256, so OpenSSL is not needed.
-DEB_DEPENDS="libx11-6, libxext6, libgl1"
-# Sound (a silent game without), the other display servers, and X's optional extensions.
-DEB_RECOMMENDS="libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libegl1, libdecor-0-0"
+# X11: SDL opens libX11 and libXext itself; without the GL loader it draws with its software
+# renderer (tests/package/deb-in-debian12.sh shows both), so libgl1 is only recommended. The save's
+# checksum is the game's own SHA-256, so OpenSSL is not needed.
+DEB_DEPENDS="libx11-6, libxext6"
+# OpenGL drawing, sound (a silent game without), the other display servers, and X's optional extensions.
+DEB_RECOMMENDS="libgl1, libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libegl1, libdecor-0-0"
 # CHANGELOG.md as a Debian changelog: one entry per "## VERSION", each paragraph or "- " item a star.
 # Each version's date is its release's in the AppStream metainfo (a test keeps the two lists in step).
 debian_changelog() {

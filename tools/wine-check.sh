@@ -86,7 +86,6 @@ cp "$font" "$WINEPREFIX/drive_c/windows/Fonts/"
 for f in "Tahoma" "MS Shell Dlg" "MS Shell Dlg 2" "Segoe UI" "MS Sans Serif"; do
   wine reg add 'HKCU\Software\Wine\Fonts\Replacements' /v "$f" /d "Noto Sans CJK JP" /f >/dev/null 2>&1
 done
-wineserver -w
 start=$(date +%s)
 wine "$exe" --data-dir "$(winpath "$data")" >"$tmp/second.txt" 2>&1 &
 second=$!

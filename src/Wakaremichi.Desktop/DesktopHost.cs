@@ -146,12 +146,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public void Run(World w)
     {
         Begin(w);
+        var clock = new FrameClock(period);
         while (!quit)
         {
             Frame();
             if (!quit)
             {
-                screen.WaitUntil(redraw.FrameStart + period);
+                screen.WaitUntil(clock.Next(redraw.FrameStart));
             }
         }
         window.SaveState();

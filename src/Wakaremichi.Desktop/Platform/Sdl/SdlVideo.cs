@@ -91,8 +91,19 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         {
             return;
         }
-        // Wakes for the first event, which stays in the queue for the next Poll.
-        SDL_WaitEventTimeout(null, Math.Max(1, (int)Math.Ceiling(left * 1000)));
+        // Wakes for the first event, which stays in the queue for the next Poll. The whole
+        // milliseconds go to the event wait, rounded down so the frame is never late; the rest
+        // is a short sleep (not SDL_DelayPrecise, which spins its last millisecond).
+        int ms = (int)(left * 1000);
+        if (ms > 0 && SDL_WaitEventTimeout(null, ms))
+        {
+            return;
+        }
+        double rest = time - Now;
+        if (rest > 0)
+        {
+            SDL_DelayNS((ulong)(rest * 1e9));
+        }
     }
 
     public WindowStatus Status

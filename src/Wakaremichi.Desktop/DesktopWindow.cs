@@ -9,7 +9,7 @@ namespace Wakaremichi.Desktop;
 /// <summary>The game's window on SDL: the host, its drawer, its sound, put together.</summary>
 public static class DesktopWindow
 {
-    /// <summary>Opens the window; the sound device starts after the first frame (music asked for before waits for it).</summary>
+    /// <summary>Opens the window; the sound device and the gamepads start after the first frame (music asked for before waits for it).</summary>
     public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
         SdlSystem.Attach(log, options.Verbose);
@@ -34,6 +34,8 @@ public static class DesktopWindow
             {
                 audio.Start();
                 StartupTimings.Mark("audio: device started");
+                video.StartGamepads(log);
+                StartupTimings.Mark("window: gamepads started");
             };
             return host;
         }
@@ -73,6 +75,8 @@ public static class DesktopWindow
     {
         SdlSystem.Attach(log, options.Verbose);
         using var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
+        // A press on a pad closes the message too.
+        video.StartGamepads(log);
         var fitted = WindowControl.SizeFor(options.Width, options.Height, video.DisplayHeight);
         if ((int)fitted.Y != options.Height)
         {

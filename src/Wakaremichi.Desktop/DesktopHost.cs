@@ -147,19 +147,24 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public void Run(World w)
     {
         Begin(w);
+        var clock = new FrameClock(period);
         while (!quit)
         {
             Frame();
             if (!quit)
             {
-                screen.WaitUntil(redraw.FrameStart + period);
+                screen.WaitUntil(clock.Next(redraw.FrameStart));
             }
         }
         window.SaveState();
     }
 
-    /// <summary>Sets the world the frames run on.</summary>
-    public void Begin(World w) => world = w;
+    /// <summary>Sets the world the frames run on; its first screen's fade counts from here.</summary>
+    public void Begin(World w)
+    {
+        world = w;
+        drawer?.Observe(w);
+    }
 
     /// <summary>One display frame: events, steps, the overlay, and a drawing if the picture changed.</summary>
     public void Frame()
@@ -381,6 +386,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             return;
         }
         accumulator += Math.Min(redraw.FrameSeconds, 0.25);
+        if (first)
+        {
+            // The launch's first frame takes its first step at once, so the first picture on the
+            // screen is the first screen one step into its fade rather than the veil alone.
+            accumulator = Math.Max(accumulator, World.DeltaTime);
+        }
         int steps = 0;
         while (accumulator >= World.DeltaTime && steps < MaxCatchUpSteps && !quit)
         {

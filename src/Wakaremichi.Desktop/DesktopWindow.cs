@@ -9,9 +9,11 @@ namespace Wakaremichi.Desktop;
 /// <summary>The game's window on SDL: the host, its drawer, its sound, put together.</summary>
 public static class DesktopWindow
 {
-    /// <summary>Opens the window; the sound device starts after the first frame (music asked for before waits for it).</summary>
+    /// <summary>Opens the window; the sound device and the gamepads start after the first frame (music asked for before waits for it).</summary>
     public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
+        // stb_truetype's copy of the face is made as soon as the face is found, beside the window opening.
+        var glyphFont = fontLookup.ContinueWith(t => GlyphFont.Prepare(t.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         SdlSystem.Attach(log, options.Verbose);
         var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
         try
@@ -25,7 +27,7 @@ public static class DesktopWindow
             }
             SetIcon(video, options.AssetsDir, log);
             StartupTimings.Mark("window: icon set");
-            var font = fontLookup.GetAwaiter().GetResult();
+            var font = glyphFont.GetAwaiter().GetResult();
             StartupTimings.Mark("font: face ready");
             var drawer = new FrameDrawer(video.Graphics, options.AssetsDir, font, log);
             var audio = new DesktopAudio(new SdlSound(), Path.Combine(options.AssetsDir, "Sounds"), effectsVolume, musicVolume, muted, log);
@@ -34,6 +36,8 @@ public static class DesktopWindow
             {
                 audio.Start();
                 StartupTimings.Mark("audio: device started");
+                video.StartGamepads(log);
+                StartupTimings.Mark("window: gamepads started");
             };
             return host;
         }
@@ -73,6 +77,8 @@ public static class DesktopWindow
     {
         SdlSystem.Attach(log, options.Verbose);
         using var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
+        // A press on a pad closes the message too.
+        video.StartGamepads(log);
         var fitted = WindowControl.SizeFor(options.Width, options.Height, video.DisplayHeight);
         if ((int)fitted.Y != options.Height)
         {

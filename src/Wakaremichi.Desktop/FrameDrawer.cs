@@ -11,6 +11,11 @@ public sealed class FrameDrawer : IDisposable
     private readonly GlyphCache glyphs;
 
     public FrameDrawer(IGraphics graphics, string assetsDir, FontFace font, IDebugLog log)
+        : this(graphics, assetsDir, GlyphFont.Prepare(font), log)
+    {
+    }
+
+    public FrameDrawer(IGraphics graphics, string assetsDir, GlyphFont font, IDebugLog log)
     {
         glyphs = new GlyphCache(graphics, font, log);
         Renderer = new Renderer(graphics, assetsDir, glyphs, log);

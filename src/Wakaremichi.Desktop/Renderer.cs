@@ -44,11 +44,15 @@ public sealed class Renderer : IDisposable
 
         // Nothing spills into the bars, whatever its size.
         g.Clip(canvas);
-        foreach (var o in world.Objects)
+        // Under a veil at full opacity nothing of the screen shows: only the veil is drawn.
+        if (VeilAlpha(world) < 1)
         {
-            if (o.Active)
+            foreach (var o in world.Objects)
             {
-                DrawObject(o, view);
+                if (o.Active)
+                {
+                    DrawObject(o, view);
+                }
             }
         }
         DrawFade(world, canvas);

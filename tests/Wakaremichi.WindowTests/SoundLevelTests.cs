@@ -114,7 +114,9 @@ public sealed class SoundLevelTests : IDisposable
             psi.Environment[k] = v;
         }
         using var parec = Process.Start(psi)!;
-        Thread.Sleep(500);
+        // A whole second of the recording before the game is spawned: the silence before the music
+        // then does not hang on how long the recorder and the game each take to start.
+        Thread.Sleep(1000);
         using (var game = DesktopProgram.Start(env, "--data-dir", data, "--replay", script, "--replay-from-launch", "--exit-after-replay"))
         {
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));

@@ -42,10 +42,16 @@ public sealed unsafe class GlyphCache : IDisposable
     private bool resetDue;
 
     public GlyphCache(IGraphics graphics, FontFace face, IDebugLog log)
+        : this(graphics, GlyphFont.Prepare(face), log)
+    {
+    }
+
+    /// <summary>A cache on a face read beforehand (<see cref="GlyphFont.Prepare"/>, on any thread).</summary>
+    public GlyphCache(IGraphics graphics, GlyphFont font, IDebugLog log)
     {
         this.graphics = graphics;
-        this.face = face;
-        font = StbTrueType.CreateFont(face.Data, 0) ?? throw new FontFileException($"{face} cannot be read as a font");
+        face = font.Face;
+        this.font = font.Info;
         this.log = log;
     }
 
@@ -313,4 +319,25 @@ public sealed unsafe class GlyphCache : IDisposable
         pages.Clear();
         glyphs.Clear();
     }
+}
+
+/// <summary>
+/// A face as stb_truetype reads it: the font's own copy in native memory and its tables found.
+/// Made once per face, on whichever thread loaded it, so the window's thread only binds it.
+/// </summary>
+public sealed class GlyphFont
+{
+    private GlyphFont(FontFace face, StbTrueType.stbtt_fontinfo info)
+    {
+        Face = face;
+        Info = info;
+    }
+
+    public FontFace Face { get; }
+
+    internal StbTrueType.stbtt_fontinfo Info { get; }
+
+    /// <summary>Reads the face for rasterising; a face stb_truetype cannot read is a <see cref="FontFileException"/>.</summary>
+    public static GlyphFont Prepare(FontFace face) =>
+        new(face, StbTrueType.CreateFont(face.Data, 0) ?? throw new FontFileException($"{face} cannot be read as a font"));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SDL;
+using Wakaremichi.Engine;
 using static SDL.SDL3;
 
 namespace Wakaremichi.Desktop.Platform.Sdl;
@@ -17,6 +18,7 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
     private bool pointerIn;
     private bool hidden;
     private bool fullscreen;
+    private bool gamepads;
 
     private SdlVideo(SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -33,13 +35,14 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
     public string RendererName => graphics.Name;
 
     /// <summary>
-    /// Starts SDL's video and gamepads and opens a resizable window of the given size (in
-    /// pixels) with its renderer; <paramref name="hiddenWindow"/> keeps it off screen (tests).
+    /// Starts SDL's video and opens a resizable window of the given size (in pixels) with its
+    /// renderer; <paramref name="hiddenWindow"/> keeps it off screen (tests). Gamepads come
+    /// later (<see cref="StartGamepads"/>), so they cost the window's first frame nothing.
     /// </summary>
     public static SdlVideo Open(string title, int width, int height, int minWidth, int minHeight, bool hiddenWindow = false)
     {
         SdlSystem.Start();
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             throw new WindowUnavailableException(CannotOpen(SDL_GetError()));
         }
@@ -73,6 +76,23 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         return new SdlVideo(w, r);
     }
 
+    /// <summary>
+    /// Starts SDL's gamepads; the pads already plugged in then arrive as added events, as later
+    /// ones do. A machine where they cannot start plays on with the keyboard and the mouse.
+    /// </summary>
+    public void StartGamepads(IDebugLog log)
+    {
+        if (gamepads)
+        {
+            return;
+        }
+        gamepads = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        if (!gamepads)
+        {
+            log.Log($"window: gamepads cannot be used ({SDL_GetError()})");
+        }
+    }
+
     /// <summary>Why the window did not open, for the player: on X11 the display is named, as it is the likely cause.</summary>
     private static string CannotOpen(string? why)
     {
@@ -91,8 +111,19 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         {
             return;
         }
-        // Wakes for the first event, which stays in the queue for the next Poll.
-        SDL_WaitEventTimeout(null, Math.Max(1, (int)Math.Ceiling(left * 1000)));
+        // Wakes for the first event, which stays in the queue for the next Poll. The whole
+        // milliseconds go to the event wait, rounded down so the frame is never late; the rest
+        // is a short sleep (not SDL_DelayPrecise, which spins its last millisecond).
+        int ms = (int)(left * 1000);
+        if (ms > 0 && SDL_WaitEventTimeout(null, ms))
+        {
+            return;
+        }
+        double rest = time - Now;
+        if (rest > 0)
+        {
+            SDL_DelayNS((ulong)(rest * 1e9));
+        }
     }
 
     public WindowStatus Status
@@ -354,6 +385,10 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         pads.Clear();
         graphics.Dispose();
         SDL_DestroyWindow(window);
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD);
+        if (gamepads)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        }
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
     }
 }

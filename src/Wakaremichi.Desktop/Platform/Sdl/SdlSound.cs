@@ -44,10 +44,10 @@ public sealed unsafe class SdlSound : ISoundDevice
 
     public SoundClip? Load(string file, out string? why)
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         byte* buffer;
         uint length;
-        if (!SDL_LoadWAV(file, &spec, &buffer, &length))
+        if (!SDL_LoadWAV(file, &format, &buffer, &length))
         {
             why = SDL_GetError();
             return null;
@@ -56,7 +56,7 @@ public sealed unsafe class SdlSound : ISoundDevice
         Marshal.Copy((nint)buffer, data, 0, (int)length);
         SDL_free(buffer);
         why = null;
-        return new Clip(spec, data);
+        return new Clip(format, data);
     }
 
     public IVoice NewVoice()
@@ -93,15 +93,15 @@ public sealed unsafe class SdlSound : ISoundDevice
 
     private sealed class Clip : SoundClip
     {
-        public Clip(SDL_AudioSpec spec, byte[] data)
+        public Clip(SDL_AudioSpec format, byte[] data)
         {
-            Spec = spec;
+            Format = format;
             Data = data;
-            int frame = Math.Max(1, (int)SDL_AUDIO_BYTESIZE(spec.format) * spec.channels);
-            BytesPerSecond = frame * spec.freq;
+            int frame = Math.Max(1, (int)SDL_AUDIO_BYTESIZE(format.format) * format.channels);
+            BytesPerSecond = frame * format.freq;
         }
 
-        public SDL_AudioSpec Spec { get; }
+        public SDL_AudioSpec Format { get; }
         public byte[] Data { get; }
         public int BytesPerSecond { get; }
 
@@ -112,7 +112,7 @@ public sealed unsafe class SdlSound : ISoundDevice
     {
         private readonly SdlSound owner;
         private SDL_AudioStream* stream;
-        private SDL_AudioSpec spec;
+        private SDL_AudioSpec format;
         private Clip? looping;
         private float gain = 1;
 
@@ -123,21 +123,21 @@ public sealed unsafe class SdlSound : ISoundDevice
             var c = (Clip)clip;
             if (stream == null)
             {
-                var s = c.Spec;
+                var s = c.Format;
                 stream = SDL_CreateAudioStream(&s, null);
                 if (stream == null || !SDL_BindAudioStream(owner.device, stream))
                 {
                     return;
                 }
-                spec = s;
+                format = s;
                 SDL_SetAudioStreamGain(stream, gain);
             }
             SDL_ClearAudioStream(stream);
-            if (c.Spec.format != spec.format || c.Spec.channels != spec.channels || c.Spec.freq != spec.freq)
+            if (c.Format.format != format.format || c.Format.channels != format.channels || c.Format.freq != format.freq)
             {
-                var s = c.Spec;
+                var s = c.Format;
                 SDL_SetAudioStreamFormat(stream, &s, null);
-                spec = s;
+                format = s;
             }
             looping = repeat ? c : null;
             Put(c);

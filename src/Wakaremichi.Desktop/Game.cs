@@ -118,7 +118,7 @@ internal static class Game
         {
             return;
         }
-        new SdlMessageBox().Show("分かれ道", japanese + "\n\n" + reason, DesktopHost.MessageSeconds, exitCode);
+        new SdlMessageBox().Show(AppIdentity.Name, japanese + "\n\n" + reason, DesktopHost.MessageSeconds, exitCode);
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ internal static class Game
         var box = new SdlMessageBox();
         if (box.DrawsJapanese && a.ExitAfterFrames is null && a.ScreenshotDir is null)
         {
-            box.Show("分かれ道", message, DesktopHost.MessageSeconds, exitCode);
+            box.Show(AppIdentity.Name, message, DesktopHost.MessageSeconds, exitCode);
             return;
         }
         var quiet = new MemoryLog();
@@ -157,7 +157,7 @@ internal static class Game
             var font = FontLocator.Find(settings.Font, assets, paths.UserSettingsPath, quiet);
             var options = new HostOptions
             {
-                Title = "分かれ道",
+                Title = AppIdentity.Name,
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 // Nothing of the first copy's state folder is written: no window state, no captures.
@@ -220,7 +220,7 @@ internal static class Game
             StartupTimings.Mark("window: display checked, size read");
             var options = new HostOptions
             {
-                Title = "分かれ道",
+                Title = AppIdentity.Name,
                 Width = saved?.Width ?? settings.WindowWidth,
                 Height = saved?.Height ?? settings.WindowHeight,
                 Fullscreen = saved?.Fullscreen ?? settings.Fullscreen,

@@ -2,6 +2,8 @@ using System.Numerics;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 
+using Wakaremichi.Tests.Support;
+
 namespace Wakaremichi.Tests.Engine;
 
 /// <summary>
@@ -14,15 +16,7 @@ public sealed class LookVersionTests
     {
         public Scene()
         {
-            var log = new MemoryLog();
-            World = new World(new Services
-            {
-                Random = new SplitMix64Random(1),
-                Prefs = new MemoryPreferenceStore(),
-                Log = log,
-                Device = new HeadlessDevice(log),
-                Audio = new RecordingAudio(),
-            });
+            World = TestWorld.Bare();
             World.AddScreen("a", w =>
             {
                 Text = w.Create("text").Add(new Label { Text = "王様の話を聞くか", Color = Rgba.White });

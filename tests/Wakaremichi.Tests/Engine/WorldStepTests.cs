@@ -1,5 +1,7 @@
 using Wakaremichi.Engine;
 
+using Wakaremichi.Tests.Support;
+
 namespace Wakaremichi.Tests.Engine;
 
 /// <summary>
@@ -35,15 +37,7 @@ public sealed class WorldStepTests
 
         public Scene()
         {
-            var log = new MemoryLog();
-            World = new World(new Services
-            {
-                Random = new SplitMix64Random(1),
-                Prefs = new MemoryPreferenceStore(),
-                Log = log,
-                Device = new HeadlessDevice(log),
-                Audio = new RecordingAudio(),
-            });
+            World = TestWorld.Bare();
             World.AddScreen("a", _ => { });
             World.AddScreen("b", _ => { });
             World.Begin("a");

@@ -135,3 +135,20 @@ public sealed class Game
         C.needTapGo = true;
     }
 }
+
+/// <summary>A world of the engine alone, with nothing of the game on it: for tests of the step and the look.</summary>
+public static class TestWorld
+{
+    public static World Bare()
+    {
+        var log = new MemoryLog();
+        return new World(new Services
+        {
+            Random = new SplitMix64Random(1),
+            Prefs = new MemoryPreferenceStore(),
+            Log = log,
+            Device = new HeadlessDevice(log),
+            Audio = new RecordingAudio(),
+        });
+    }
+}

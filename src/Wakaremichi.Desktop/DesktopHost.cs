@@ -156,7 +156,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 screen.WaitUntil(clock.Next(redraw.FrameStart));
             }
         }
+        StartupTimings.Mark("close: frames ended");
         window.SaveState();
+        StartupTimings.Mark("close: window state saved");
     }
 
     /// <summary>Sets the world the frames run on; its first screen's fade counts from here.</summary>
@@ -250,15 +252,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             redraw.Rest(World);
         }
-        if (first)
-        {
-            first = false;
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            log.Log(string.Create(CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after start"));
-            StartupTimings.Mark("window: first frame drawn");
-            FirstFrame?.Invoke();
-            StartupTimings.WriteTo(log);
-        }
         if (World.QuitRequested || Device.QuitRequested)
         {
             log.Log("window: the game asked to quit");
@@ -268,6 +261,19 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             log.Log(string.Create(CultureInfo.InvariantCulture, $"window: {limit} frames done; closing"));
             quit = true;
+        }
+        if (first)
+        {
+            first = false;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            log.Log(string.Create(CultureInfo.InvariantCulture, $"window: first frame {since.TotalMilliseconds:0} ms after start"));
+            StartupTimings.Mark("window: first frame drawn");
+            // The sound device and the pads are not opened for a window that closes at once.
+            if (!quit)
+            {
+                FirstFrame?.Invoke();
+            }
+            StartupTimings.WriteTo(log);
         }
     }
 
@@ -596,5 +602,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         drawer?.Dispose();
         Audio.Dispose();
         owned?.Dispose();
+        StartupTimings.Mark("close: window closed");
     }
 }

@@ -32,6 +32,14 @@ public sealed class FrameDrawer : IDisposable
 
     public void Draw(World world, World layer, (Label Label, float Height, bool Failing)? saveNotice, GameObject? focused, CanvasView view)
     {
+        // Every new glyph of the frame goes up before the first draw (see TextRenderer.Prepare).
+        Renderer.Text.Glyphs.BeginFrame();
+        Renderer.PrepareText(world, view, underVeil: true);
+        if (saveNotice is { } shown)
+        {
+            Renderer.Text.Prepare(shown.Label, view.Scale);
+        }
+        Renderer.PrepareText(layer, view);
         Renderer.Draw(world, view);
         if (saveNotice is { } notice)
         {

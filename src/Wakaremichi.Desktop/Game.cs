@@ -54,13 +54,26 @@ internal static class Game
             BackgroundSaves = true,
         };
 
+        // The launch reads its files while SDL's video starts here: the latter takes the longer,
+        // and the window's own start finds it done. A display that is not there is reported later,
+        // when the window is wanted, as without this.
+        var preparing = Task.Run(() => Launcher.Prepare(launchOptions));
+        var relay = new RelayLog();
+        IDisposable? earlyVideo = null;
+        if (X11Display.Problem() is null)
+        {
+            X11Display.Guard(relay);
+            earlyVideo = SdlVideo.StartEarly();
+        }
         Launch launch;
         try
         {
-            launch = Launcher.Prepare(launchOptions);
+            launch = preparing.GetAwaiter().GetResult();
         }
         catch (LaunchException e)
         {
+            earlyVideo?.Dispose();
+            X11Display.Release();
             if (e.AlreadyRunning)
             {
                 Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
@@ -75,7 +88,7 @@ internal static class Game
             MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
-        var session = new Session(launch, launchOptions, a, script);
+        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo);
         try
         {
             return session.Run();
@@ -100,6 +113,7 @@ internal static class Game
         }
         finally
         {
+            session.EndEarlyVideo();
             session.Launch.Dispose();
         }
     }
@@ -181,15 +195,18 @@ internal static class Game
         private readonly LaunchOptions launchOptions;
         private readonly GameArguments args;
         private readonly List<ScriptCommand>? script;
-        private readonly RelayLog log = new();
+        private readonly RelayLog log;
+        private IDisposable? earlyVideo;
         private string adsMode = "off";
 
-        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script)
+        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo)
         {
             Launch = launch;
             this.launchOptions = launchOptions;
             this.args = args;
             this.script = script;
+            this.log = log;
+            this.earlyVideo = earlyVideo;
             log.Target = launch.Log;
         }
 
@@ -279,6 +296,7 @@ internal static class Game
             finally
             {
                 X11Display.Release();
+                EndEarlyVideo();
             }
             using (recording)
             using (var host = opened)
@@ -311,7 +329,16 @@ internal static class Game
                 }
             }
             log.Log("window: bye");
+            // The marks since the first frame: how the window closed.
+            StartupTimings.WriteTo(log);
             return ExitCodes.Done;
+        }
+
+        /// <summary>The window holds SDL's video now, or none will: the start's own hold on it ends.</summary>
+        public void EndEarlyVideo()
+        {
+            earlyVideo?.Dispose();
+            earlyVideo = null;
         }
 
         /// <summary>As the headless runner does: the process ends (nothing unflushed survives) and starts again on the same store.</summary>

@@ -35,12 +35,27 @@ public sealed class Renderer : IDisposable
 
     public TextRenderer Text => text;
 
+    /// <summary>Rasterises the glyphs of every label <see cref="Draw"/> or <see cref="DrawOver"/> would show, before anything is drawn.</summary>
+    public void PrepareText(World world, CanvasView view, bool underVeil = false)
+    {
+        if (underVeil && VeilAlpha(world) >= 1)
+        {
+            return;
+        }
+        foreach (var o in world.Objects)
+        {
+            if (o.Active && o.Get<Label>() is { } label)
+            {
+                text.Prepare(label, view.Scale);
+            }
+        }
+    }
+
     public void Draw(World world, CanvasView view)
     {
         text.Glyphs.BeginFrame();
-        g.Clear(Colors.Bars);
+        ClearCanvas(view);
         var canvas = view.Canvas;
-        Fill(canvas, Colors.Canvas);
 
         // Nothing spills into the bars, whatever its size.
         g.Clip(canvas);
@@ -253,8 +268,23 @@ public sealed class Renderer : IDisposable
     public void Blank(CanvasView view)
     {
         text.Glyphs.BeginFrame();
-        g.Clear(Colors.Bars);
-        Fill(view.Canvas, Colors.Canvas);
+        ClearCanvas(view);
+    }
+
+    /// <summary>
+    /// The window in the canvas's colour, the bars beside it in theirs: the one big area goes
+    /// by a clear, which costs a software renderer far less than a window-sized fill.
+    /// </summary>
+    private void ClearCanvas(CanvasView view)
+    {
+        g.Clear(Colors.Canvas);
+        var c = view.Canvas;
+        float barX = view.OffsetX;
+        float barY = view.OffsetY;
+        Fill(new PixelRect(0, 0, barX, c.Bottom + barY), Colors.Bars);
+        Fill(new PixelRect(c.Right, 0, barX, c.Bottom + barY), Colors.Bars);
+        Fill(new PixelRect(c.X, 0, c.Width, barY), Colors.Bars);
+        Fill(new PixelRect(c.X, c.Bottom, c.Width, barY), Colors.Bars);
     }
 
     /// <summary>The graphics device lost its textures: pictures and glyphs are loaded again as they are next drawn.</summary>

@@ -51,8 +51,12 @@ internal sealed class FakeScreen : IHostDevice
         Now = Math.Max(Now, Math.Min(time, next));
     }
 
+    /// <summary>Raised as each frame begins to be drawn.</summary>
+    public event Action? Presenting;
+
     public void Present(Action<CanvasView> draw)
     {
+        Presenting?.Invoke();
         draw(CanvasView.Fit(Status.Width, Status.Height));
         Presents++;
         PresentTimes.Add(Now);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Desktop.Text;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
 
@@ -25,7 +26,8 @@ internal sealed class HostRig : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("wk-host-").FullName;
 
-    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null)
+    /// <param name="graphics">Draws the frames through the real drawer onto this device; by default nothing is drawn.</param>
+    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null)
     {
         var options = new LaunchOptions
         {
@@ -47,10 +49,12 @@ internal sealed class HostRig : IDisposable
             SaveDir = Launch.Paths.DataDir,
             PauseWhenUnfocused = pauseWhenUnfocused,
             AnswerRaiseRequests = answerRaise,
+            ExitAfterFrames = exitAfterFrames,
         };
         Screen.Status = Screen.Status with { Width = host.Width, Height = host.Height };
         var device = new DesktopDevice(Log);
-        Host = new DesktopHost(host, Screen, null, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
+        var drawer = graphics is null ? null : new FrameDrawer(graphics, host.AssetsDir, FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log), Log);
+        Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
         Host.Recorder = Taps;
         Host.Settings.Choices = Launch.Choices;
         World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.NewDice(Launch.Seed));

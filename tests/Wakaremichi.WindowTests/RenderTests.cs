@@ -205,6 +205,32 @@ public sealed class RenderTests : IDisposable
         Assert.Equal([(0, 0, 255), (255, 0, 0)], colours.Order().ToArray());
     }
 
+    [WindowTheory]
+    [InlineData(700, 960)]
+    [InlineData(541, 960)]
+    [InlineData(540, 1101)]
+    [InlineData(1003, 1001)]
+    [InlineData(333, 777)]
+    public void The_bars_and_the_canvas_meet_where_a_canvas_drawn_over_the_bars_would(int width, int height)
+    {
+        var w = NewWorld();
+        using var glyphs = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        using var renderer = new Renderer(sdl.Graphics, assets, glyphs, sdl.Log);
+        var view = CanvasView.Fit(width, height);
+        var c = view.Canvas;
+
+        var drawn = sdl.Video!.ReadDrawn(width, height, () => renderer.Blank(view));
+        var painted = sdl.Video!.ReadDrawn(width, height, () =>
+        {
+            sdl.Graphics.Clear(Colors.Bars);
+            sdl.Graphics.FillRect(c.X, c.Y, c.Width, c.Height, Colors.Canvas);
+        });
+
+        Assert.Equal(painted, drawn);
+        Assert.Contains(drawn, p => Unpack(p).B == Colors.Bars.B);
+        Assert.Contains(drawn, p => Unpack(p).B == Colors.Canvas.B);
+    }
+
     [WindowFact]
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
@@ -234,7 +260,7 @@ public sealed class RenderTests : IDisposable
                 for (int x = g.X; x < g.X + g.Width; x++)
                 {
                     Assert.True(owner.TryAdd((g.Page, x, y), r.Value), $"U+{r.Value:X4} overlaps U+{owner.GetValueOrDefault((g.Page, x, y)):X4}");
-                    coverage += pages[g.Page][(y * GlyphCache.PageSize) + x].A;
+                    coverage += pages[g.Page][(y * cache.Page(g.Page).Width) + x].A;
                 }
             }
             Assert.True(coverage > 0, $"U+{r.Value:X4} was drawn blank");

@@ -41,6 +41,11 @@ internal static unsafe partial class X11Display
                 ? "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
                 : null;
         }
+        if (held != 0)
+        {
+            // Asked before, and still held.
+            return null;
+        }
         try
         {
             nint handle = XOpenDisplay(0);

@@ -18,6 +18,10 @@ public readonly record struct Glyph(int Page, int X, int Y, int Width, int Heigh
 public sealed unsafe class GlyphCache : IDisposable
 {
     public const int PageSize = 1024;
+
+    // The first page is smaller: a start's first screens fit in it, and it is made (and held in
+    // memory) in a quarter of the time. The largest glyph still fits in it.
+    public const int FirstPageSize = 512;
     public const int MaxPixelSize = 256;
 
     // Beyond this many pages (a window resized through many sizes) everything is dropped and
@@ -39,6 +43,7 @@ public sealed unsafe class GlyphCache : IDisposable
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
+    private int pageSize;
     private bool resetDue;
 
     public GlyphCache(IGraphics graphics, FontFace face, IDebugLog log)
@@ -239,19 +244,27 @@ public sealed unsafe class GlyphCache : IDisposable
             {
                 return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
             }
-            if (w + (2 * Gap) > PageSize || h + (2 * Gap) > PageSize)
+            if (w + (2 * Gap) > FirstPageSize || h + (2 * Gap) > FirstPageSize)
             {
                 log.Log($"font: glyph U+{c:X4} at {size}px is larger than a page");
                 return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
             }
             var (page, x, y) = Allocate(w, h);
-            // Coverage goes into the alpha of white texels, so the label's colour tints it.
-            var texels = new uint[w * h];
-            for (int i = 0; i < texels.Length; i++)
+            // Coverage goes into the alpha of white texels, so the label's colour tints it. The
+            // glyph goes up with the empty texels around it, which filtering reaches: clear white,
+            // so an edge fades into nothing, not into black. Nothing else of a page is ever read.
+            int bw = w + (2 * Gap);
+            var texels = new uint[bw * (h + (2 * Gap))];
+            Array.Fill(texels, 0x00FFFFFFu);
+            for (int row = 0; row < h; row++)
             {
-                texels[i] = ((uint)bitmap[i] << 24) | 0x00FFFFFFu;
+                int to = ((row + Gap) * bw) + Gap;
+                for (int col = 0; col < w; col++)
+                {
+                    texels[to + col] = ((uint)bitmap[(row * w) + col] << 24) | 0x00FFFFFFu;
+                }
             }
-            graphics.Update(pages[page], x, y, w, h, texels);
+            graphics.Update(pages[page], x - Gap, y - Gap, bw, h + (2 * Gap), texels);
             // stb_truetype places the bitmap from the pen on the baseline, as the drawing wants it.
             return new Glyph(page, x, y, w, h, xoff, yoff, advance);
         }
@@ -272,13 +285,13 @@ public sealed unsafe class GlyphCache : IDisposable
         {
             NewPage();
         }
-        if (shelfX + cw > PageSize)
+        if (shelfX + cw > pageSize)
         {
             shelfY += shelfHeight;
             shelfX = Gap;
             shelfHeight = 0;
         }
-        if (shelfY + ch > PageSize)
+        if (shelfY + ch > pageSize)
         {
             NewPage();
         }
@@ -291,12 +304,9 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void NewPage()
     {
-        var tex = graphics.CreateTexture(PageSize, PageSize, smooth: true);
-        // Clear white: a filtered glyph edge fades into nothing, not into black.
-        var blank = new uint[PageSize * PageSize];
-        Array.Fill(blank, 0x00FFFFFFu);
-        graphics.Update(tex, 0, 0, PageSize, PageSize, blank);
-        pages.Add(tex);
+        // Left as the device made it: each glyph brings its own clear surroundings (Store).
+        pageSize = pages.Count == 0 ? FirstPageSize : PageSize;
+        pages.Add(graphics.CreateTexture(pageSize, pageSize, smooth: true));
         shelfX = Gap;
         shelfY = Gap;
         shelfHeight = 0;

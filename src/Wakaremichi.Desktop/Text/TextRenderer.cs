@@ -65,9 +65,24 @@ public sealed class TextRenderer
     /// centre in window pixels, <paramref name="box"/> its unscaled size in pixels, and
     /// <paramref name="scale"/> the object's own scale.
     /// </summary>
+    /// <summary>
+    /// Rasterises a label's glyphs ahead of drawing it. A frame prepares all its labels before it
+    /// draws anything: a page changed after draws that use it were queued makes the device finish
+    /// them first, which costs a frame of its time on a software renderer.
+    /// </summary>
+    public void Prepare(Label label, float canvasScale)
+    {
+        if (Shows(label))
+        {
+            glyphs.Prepare(label.Text, GlyphCache.ClampSize(label.FontSize * canvasScale));
+        }
+    }
+
+    private static bool Shows(Label label) => !string.IsNullOrEmpty(label.Text) && label.Color.A > 0;
+
     public void Draw(Label label, Vector2 center, Vector2 box, Vector2 scale, float canvasScale)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0 || scale.X == 0 || scale.Y == 0)
+        if (!Shows(label) || scale.X == 0 || scale.Y == 0)
         {
             return;
         }

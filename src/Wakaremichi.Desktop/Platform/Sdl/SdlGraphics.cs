@@ -11,7 +11,13 @@ namespace Wakaremichi.Desktop.Platform.Sdl;
 /// </summary>
 internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
 {
+    // Flat colour is drawn as a tint of this white texture, filtered as the glyph pages are, so
+    // that fills, shapes and text go through one kind of draw: a renderer that builds a pipeline
+    // for each kind the first time it meets it (a software one, compiling it) has one less to build.
+    private const int WhiteSize = 4;
+    private static readonly SDL_FRect WhiteInside = new() { x = 1, y = 1, w = WhiteSize - 2, h = WhiteSize - 2 };
     private readonly List<SdlTexture> live = new();
+    private readonly SDL_Texture* white;
     private SDL_Vertex[] vertices = new SDL_Vertex[96];
 
     public SdlGraphics(SDL_Renderer* renderer)
@@ -19,6 +25,25 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
         Renderer = renderer;
         Name = SDL_GetRendererName(renderer) ?? "unknown";
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        white = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, WhiteSize, WhiteSize);
+        if (white == null)
+        {
+            throw new InvalidOperationException($"a {WhiteSize}×{WhiteSize} texture cannot be made: {SDL_GetError()}");
+        }
+        SDL_SetTextureBlendMode(white, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(white, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        RestoreWhite();
+    }
+
+    /// <summary>Puts the white texels back after the device lost its textures' pictures.</summary>
+    public void RestoreWhite()
+    {
+        Span<uint> texels = stackalloc uint[WhiteSize * WhiteSize];
+        texels.Fill(0xFFFFFFFFu);
+        fixed (uint* p = texels)
+        {
+            SDL_UpdateTexture(white, null, (nint)p, WhiteSize * 4);
+        }
     }
 
     public SDL_Renderer* Renderer { get; }
@@ -107,9 +132,10 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
         {
             return;
         }
-        SDL_SetRenderDrawColor(Renderer, c.R, c.G, c.B, c.A);
+        Tint(white, c);
+        var src = WhiteInside;
         var r = new SDL_FRect { x = x, y = y, w = width, h = height };
-        SDL_RenderFillRect(Renderer, &r);
+        SDL_RenderTexture(Renderer, white, &src, &r);
     }
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 c)
@@ -123,24 +149,31 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
             vertices = new SDL_Vertex[points.Length * 2];
         }
         var colour = new SDL_FColor { r = c.R / 255f, g = c.G / 255f, b = c.B / 255f, a = c.A / 255f };
+        // Every corner samples the middle of the white texture.
+        var middle = new SDL_FPoint { x = 0.5f, y = 0.5f };
         for (int i = 0; i < points.Length; i++)
         {
-            vertices[i] = new SDL_Vertex { position = new SDL_FPoint { x = points[i].X, y = points[i].Y }, color = colour };
+            vertices[i] = new SDL_Vertex { position = new SDL_FPoint { x = points[i].X, y = points[i].Y }, color = colour, tex_coord = middle };
         }
         fixed (SDL_Vertex* v = vertices)
         {
-            SDL_RenderGeometry(Renderer, null, v, points.Length - (points.Length % 3), null, 0);
+            SDL_RenderGeometry(Renderer, white, v, points.Length - (points.Length % 3), null, 0);
         }
     }
 
     public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
     {
         var t = ((SdlTexture)texture).Pointer;
-        SDL_SetTextureColorMod(t, tint.R, tint.G, tint.B);
-        SDL_SetTextureAlphaMod(t, tint.A);
+        Tint(t, tint);
         var src = new SDL_FRect { x = source.X, y = source.Y, w = source.Width, h = source.Height };
         var dst = new SDL_FRect { x = destination.X, y = destination.Y, w = destination.Width, h = destination.Height };
         SDL_RenderTexture(Renderer, t, &src, &dst);
+    }
+
+    private static void Tint(SDL_Texture* t, Color32 c)
+    {
+        SDL_SetTextureColorMod(t, c.R, c.G, c.B);
+        SDL_SetTextureAlphaMod(t, c.A);
     }
 
     public void Clip(PixelRect? rect)
@@ -225,6 +258,7 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
         {
             Destroy(t);
         }
+        SDL_DestroyTexture(white);
         SDL_DestroyRenderer(Renderer);
     }
 }

@@ -15,16 +15,33 @@ namespace Wakaremichi.Desktop.Platform.Sdl;
 /// </summary>
 public static unsafe class SdlSystem
 {
+    private static readonly List<(SDL_LogPriority Priority, string Line)> Early = [];
     private static IDebugLog? log;
     private static bool verbose;
     private static bool started;
 
+    /// <summary>SDL's messages go to this log from now on, with those it gave before there was one.</summary>
     public static void Attach(IDebugLog target, bool verboseLog)
     {
-        log = target;
-        verbose = verboseLog;
+        List<(SDL_LogPriority Priority, string Line)> kept;
+        lock (Early)
+        {
+            log = target;
+            verbose = verboseLog;
+            kept = [.. Early];
+            Early.Clear();
+        }
+        foreach (var (priority, line) in kept)
+        {
+            if (Shown(priority))
+            {
+                target.Log(line);
+            }
+        }
         Start();
     }
+
+    private static bool Shown(SDL_LogPriority priority) => verbose || priority >= SDL_LogPriority.SDL_LOG_PRIORITY_WARN;
 
     /// <summary>Once per process, before the first subsystem opens.</summary>
     public static void Start()
@@ -65,13 +82,24 @@ public static unsafe class SdlSystem
     {
         try
         {
-            if (log is null || (!verbose && priority < SDL_LogPriority.SDL_LOG_PRIORITY_WARN))
-            {
-                return;
-            }
             string text = Marshal.PtrToStringUTF8((nint)message) ?? "";
             string tag = priority >= SDL_LogPriority.SDL_LOG_PRIORITY_ERROR ? "error" : priority == SDL_LogPriority.SDL_LOG_PRIORITY_WARN ? "warning" : "info";
-            log.Log($"sdl {tag}: {text}");
+            string line = $"sdl {tag}: {text}";
+            IDebugLog? target;
+            lock (Early)
+            {
+                target = log;
+                if (target is null)
+                {
+                    // SDL started before the game's log was open: kept until it is.
+                    Early.Add((priority, line));
+                    return;
+                }
+            }
+            if (Shown(priority))
+            {
+                target.Log(line);
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SDL;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 using static SDL.SDL3;
 
 namespace Wakaremichi.Desktop.Platform.Sdl;
@@ -39,6 +40,32 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
     /// renderer; <paramref name="hiddenWindow"/> keeps it off screen (tests). Gamepads come
     /// later (<see cref="StartGamepads"/>), so they cost the window's first frame nothing.
     /// </summary>
+    /// <summary>
+    /// Starts SDL's video (the display's connection and what it offers) before the window is
+    /// wanted, so that it goes on beside other work of the start. The window's own start then
+    /// finds it running. Dispose once the window is open, or when none will be; null when video
+    /// cannot start, which opening the window then reports.
+    /// </summary>
+    public static IDisposable? StartEarly()
+    {
+        SdlSystem.Start();
+        return SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO) ? new EarlyVideo() : null;
+    }
+
+    private sealed class EarlyVideo : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (!done)
+            {
+                done = true;
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            }
+        }
+    }
+
     public static SdlVideo Open(string title, int width, int height, int minWidth, int minHeight, bool hiddenWindow = false)
     {
         SdlSystem.Start();
@@ -46,6 +73,7 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         {
             throw new WindowUnavailableException(CannotOpen(SDL_GetError()));
         }
+        StartupTimings.Mark("window: video started");
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         if (hiddenWindow)
         {
@@ -63,7 +91,9 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         {
             throw new WindowUnavailableException(CannotOpen(SDL_GetError()));
         }
+        StartupTimings.Mark("window: made");
         var r = SDL_CreateRenderer(w, (string?)null);
+        StartupTimings.Mark("window: renderer made");
         if (r == null)
         {
             string why = SDL_GetError() ?? "";
@@ -302,6 +332,7 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
                 return InputEvent.OfWindow(WindowChange.PointerLeft, t);
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                 // The texture objects stay the renderer's; their pictures are gone and are made again.
+                graphics.RestoreWhite();
                 return InputEvent.OfWindow(WindowChange.TexturesLost, t);
             case SDL_EventType.SDL_EVENT_WINDOW_DESTROYED:
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_LOST:

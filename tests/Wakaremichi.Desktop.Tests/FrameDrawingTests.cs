@@ -1,0 +1,171 @@
+using System.Numerics;
+using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Screens;
+
+namespace Wakaremichi.Desktop.Tests;
+
+/// <summary>
+/// A graphics device that keeps every texture's texels in memory and notes the order of what it
+/// is asked: enough to see what the drawer's frames would look like to a real device.
+/// </summary>
+internal sealed class TexelGraphics : IGraphics
+{
+    // What a texel holds until something is written there.
+    public const uint Unwritten = 0x12345678;
+
+    private bool drewThisFrame;
+
+    public sealed class Texture : GpuTexture
+    {
+        public Texture(int width, int height, bool smooth)
+        {
+            Width = width;
+            Height = height;
+            Smooth = smooth;
+            Texels = new uint[width * height];
+            Array.Fill(Texels, Unwritten);
+        }
+
+        public bool Smooth { get; }
+
+        public uint[] Texels { get; }
+    }
+
+    /// <summary>Textures changed after the same frame had drawn something.</summary>
+    public int UpdatesAfterDrawing { get; private set; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>Every fault found in the glyphs drawn, described.</summary>
+    public List<string> Faults { get; } = new();
+
+    public int GlyphDraws { get; private set; }
+
+    public void BeginFrame()
+    {
+        drewThisFrame = false;
+        Frames++;
+    }
+
+    public GpuTexture? LoadPicture(string file, out string? why)
+    {
+        why = null;
+        var t = new Texture(8, 8, smooth: false);
+        Array.Fill(t.Texels, 0xFF808080u);
+        return t;
+    }
+
+    public GpuTexture CreateTexture(int width, int height, bool smooth) => new Texture(width, height, smooth);
+
+    public void Update(GpuTexture texture, int x, int y, int width, int height, ReadOnlySpan<uint> rgba)
+    {
+        if (drewThisFrame)
+        {
+            UpdatesAfterDrawing++;
+        }
+        var t = (Texture)texture;
+        Assert.True(x >= 0 && y >= 0 && x + width <= t.Width && y + height <= t.Height, $"an update at {x},{y} {width}×{height} leaves the {t.Width}×{t.Height} texture");
+        for (int row = 0; row < height; row++)
+        {
+            rgba.Slice(row * width, width).CopyTo(t.Texels.AsSpan(((y + row) * t.Width) + x, width));
+        }
+    }
+
+    public void Destroy(GpuTexture texture)
+    {
+    }
+
+    public void Clear(Color32 color) => drewThisFrame = true;
+
+    public void FillRect(float x, float y, float width, float height, Color32 color) => drewThisFrame = true;
+
+    public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 color) => drewThisFrame = true;
+
+    /// <summary>
+    /// A filtered draw reads one texel beyond its source on every side: each of those must have
+    /// been written, and hold clear white, so an edge fades into nothing.
+    /// </summary>
+    public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
+    {
+        drewThisFrame = true;
+        var t = (Texture)texture;
+        if (!t.Smooth)
+        {
+            return;
+        }
+        GlyphDraws++;
+        int x0 = (int)source.X;
+        int y0 = (int)source.Y;
+        int x1 = x0 + (int)source.Width;
+        int y1 = y0 + (int)source.Height;
+        for (int y = y0 - 1; y <= y1; y++)
+        {
+            for (int x = x0 - 1; x <= x1; x++)
+            {
+                bool inside = x >= x0 && x < x1 && y >= y0 && y < y1;
+                uint texel = x < 0 || y < 0 || x >= t.Width || y >= t.Height ? Unwritten : t.Texels[(y * t.Width) + x];
+                if (texel == Unwritten || (!inside && texel != 0x00FFFFFFu) || (texel & 0x00FFFFFFu) != 0x00FFFFFFu)
+                {
+                    Faults.Add($"texel {x},{y} of a glyph at {x0},{y0} {x1 - x0}×{y1 - y0} holds {texel:X8}");
+                    return;
+                }
+            }
+        }
+    }
+
+    public void Clip(PixelRect? rect)
+    {
+    }
+}
+
+/// <summary>The real drawer's frames as the loop draws them, on a device that keeps its texels.</summary>
+public sealed class FrameDrawingTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1000, 700)]
+    public void Every_frame_uploads_its_glyphs_before_it_draws_and_each_brings_a_clear_edge(int width, int height)
+    {
+        var g = new TexelGraphics();
+        using var rig = new HostRig(graphics: g, window: new WindowState(width, height, false));
+        rig.Screen.Presenting += g.BeginFrame;
+
+        // The start-up screen, the title, the help over it and its next page, the settings: new text each time.
+        rig.Run(0.5);
+        rig.Key(Key.Enter);
+        rig.RunUntil(() => rig.World.CurrentScreen == ScreenNames.Title, "the title");
+        rig.Run(0.5);
+        rig.Key(Key.F1);
+        rig.Run(0.3);
+        rig.Key(Key.Tab);
+        rig.Key(Key.Enter);
+        rig.Run(0.3);
+        rig.Key(Key.Escape);
+        rig.Key(Key.F2);
+        rig.Run(0.3);
+
+        Assert.True(g.Frames > 20, $"{g.Frames} frames drawn");
+        Assert.True(g.GlyphDraws > 1000, $"{g.GlyphDraws} glyphs drawn");
+        Assert.Empty(g.Faults);
+        Assert.Equal(0, g.UpdatesAfterDrawing);
+    }
+
+    [Fact]
+    public void A_window_that_closes_after_its_first_frame_opens_no_sound_device_and_one_that_goes_on_does()
+    {
+        int opened = 0;
+        using (var once = new HostRig(exitAfterFrames: 1))
+        {
+            once.Host.FirstFrame += () => opened++;
+            once.Run(1);
+            Assert.True(once.Host.Quitting);
+        }
+        Assert.Equal(0, opened);
+
+        using var on = new HostRig();
+        on.Host.FirstFrame += () => opened++;
+        on.Run(1);
+        Assert.Equal(1, opened);
+    }
+}

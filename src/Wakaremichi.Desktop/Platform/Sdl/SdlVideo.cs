@@ -49,7 +49,9 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
     public static IDisposable? StartEarly()
     {
         SdlSystem.Start();
-        return SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO) ? new EarlyVideo() : null;
+        bool started = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        StartupTimings.Mark("window: video started (beside the launch)");
+        return started ? new EarlyVideo() : null;
     }
 
     private sealed class EarlyVideo : IDisposable
@@ -73,7 +75,7 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         {
             throw new WindowUnavailableException(CannotOpen(SDL_GetError()));
         }
-        StartupTimings.Mark("window: video started");
+        StartupTimings.Mark("window: video ready");
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         if (hiddenWindow)
         {

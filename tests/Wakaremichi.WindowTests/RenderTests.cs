@@ -232,6 +232,38 @@ public sealed class RenderTests : IDisposable
     }
 
     [WindowFact]
+    public void A_filtered_texture_blends_when_stretched_and_keeps_its_texels_when_drawn_one_to_one()
+    {
+        var tex = sdl.Graphics.CreateTexture(2, 1, smooth: true);
+        sdl.Graphics.Update(tex, 0, 0, 2, 1, [0xFF000000u, 0xFFFFFFFFu]);
+        var white = new Color(255, 255, 255, 255);
+        try
+        {
+            // The same texture, stretched, then 1:1, then stretched again: each draw keeps its own sampling.
+            var p = sdl.Video!.ReadDrawn(40, 3, () =>
+            {
+                sdl.Graphics.Clear(new Color(0, 0, 255, 255));
+                sdl.Graphics.DrawTexture(tex, new PixelRect(0, 0, 2, 1), new PixelRect(0, 0, 20, 1), white);
+                sdl.Graphics.DrawTexture(tex, new PixelRect(0, 0, 2, 1), new PixelRect(5, 1, 2, 1), white);
+                sdl.Graphics.DrawTexture(tex, new PixelRect(0, 0, 2, 1), new PixelRect(20, 2, 20, 1), white);
+            }).Select(Unpack).ToArray();
+
+            foreach (int row in new[] { 0, 2 })
+            {
+                int x0 = row == 0 ? 0 : 20;
+                var greys = Enumerable.Range(x0, 20).Select(x => p[(row * 40) + x].R).ToList();
+                Assert.True(greys.Count(g => g is > 20 and < 235) >= 4, $"row {row} is not blended: {string.Join(",", greys)}");
+                Assert.Equal(greys.Order().ToList(), greys);
+            }
+            Assert.Equal([(0, 0, 255), (0, 0, 0), (255, 255, 255), (0, 0, 255)], Enumerable.Range(4, 4).Select(x => ((int)p[40 + x].R, (int)p[40 + x].G, (int)p[40 + x].B)).ToArray());
+        }
+        finally
+        {
+            sdl.Graphics.Destroy(tex);
+        }
+    }
+
+    [WindowFact]
     public void Hundreds_of_glyphs_at_a_large_size_all_get_pixels_of_their_own()
     {
         var cache = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);

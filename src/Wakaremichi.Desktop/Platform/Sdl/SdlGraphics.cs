@@ -11,9 +11,10 @@ namespace Wakaremichi.Desktop.Platform.Sdl;
 /// </summary>
 internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
 {
-    // Flat colour is drawn as a tint of this white texture, filtered as the glyph pages are, so
-    // that fills, shapes and text go through one kind of draw: a renderer that builds a pipeline
-    // for each kind the first time it meets it (a software one, compiling it) has one less to build.
+    // Flat colour is drawn as a tint of this white texture, sampled sharp as pictures are, so that
+    // fills, shapes, pictures and text drawn on whole pixels all go through one kind of draw: a
+    // renderer that builds a pipeline for each kind the first time it meets it (a software one
+    // compiles it) has fewer to build, and sharp sampling costs it less per pixel than filtering.
     private const int WhiteSize = 4;
     private static readonly SDL_FRect WhiteInside = new() { x = 1, y = 1, w = WhiteSize - 2, h = WhiteSize - 2 };
     private readonly List<SdlTexture> live = new();
@@ -31,7 +32,7 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
             throw new InvalidOperationException($"a {WhiteSize}×{WhiteSize} texture cannot be made: {SDL_GetError()}");
         }
         SDL_SetTextureBlendMode(white, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetTextureScaleMode(white, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        SDL_SetTextureScaleMode(white, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         RestoreWhite();
     }
 
@@ -52,12 +53,20 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
 
     private sealed class SdlTexture : GpuTexture
     {
-        public SdlTexture(SDL_Texture* texture, int width, int height)
+        public SdlTexture(SDL_Texture* texture, int width, int height, bool smooth)
         {
             Handle = (nint)texture;
             Width = width;
             Height = height;
+            Smooth = smooth;
+            Mode = smooth ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST;
         }
+
+        /// <summary>Filtered when drawn scaled (glyph pages).</summary>
+        public bool Smooth { get; }
+
+        /// <summary>The scale mode SDL holds for it now; SDL takes it into each draw as it is queued.</summary>
+        public SDL_ScaleMode Mode { get; set; }
 
         public nint Handle { get; set; }
 
@@ -94,8 +103,8 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
             throw new InvalidOperationException($"a {width}×{height} texture cannot be made: {SDL_GetError()}");
         }
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetTextureScaleMode(tex, smooth ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-        var t = new SdlTexture(tex, width, height);
+        var t = new SdlTexture(tex, width, height, smooth);
+        SDL_SetTextureScaleMode(tex, t.Mode);
         live.Add(t);
         return t;
     }
@@ -163,12 +172,29 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
 
     public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
     {
-        var t = ((SdlTexture)texture).Pointer;
+        var st = (SdlTexture)texture;
+        var t = st.Pointer;
+        if (st.Smooth)
+        {
+            // Drawn texel for pixel on whole pixels, filtering would read each texel at its centre:
+            // sharp sampling gives the same picture (see the white texture above).
+            var mode = OneToOne(source, destination) ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
+            if (mode != st.Mode)
+            {
+                SDL_SetTextureScaleMode(t, mode);
+                st.Mode = mode;
+            }
+        }
         Tint(t, tint);
         var src = new SDL_FRect { x = source.X, y = source.Y, w = source.Width, h = source.Height };
         var dst = new SDL_FRect { x = destination.X, y = destination.Y, w = destination.Width, h = destination.Height };
         SDL_RenderTexture(Renderer, t, &src, &dst);
     }
+
+    private static bool OneToOne(PixelRect source, PixelRect destination) =>
+        destination.Width == source.Width && destination.Height == source.Height
+        && destination.X == MathF.Floor(destination.X) && destination.Y == MathF.Floor(destination.Y)
+        && source.X == MathF.Floor(source.X) && source.Y == MathF.Floor(source.Y);
 
     private static void Tint(SDL_Texture* t, Color32 c)
     {

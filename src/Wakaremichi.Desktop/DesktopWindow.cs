@@ -10,10 +10,8 @@ namespace Wakaremichi.Desktop;
 public static class DesktopWindow
 {
     /// <summary>Opens the window; the sound device and the gamepads start after the first frame (music asked for before waits for it).</summary>
-    public static DesktopHost Open(HostOptions options, Task<FontFace> fontLookup, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
+    public static DesktopHost Open(HostOptions options, Task<GlyphFont> glyphFont, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
     {
-        // stb_truetype's copy of the face is made as soon as the face is found, beside the window opening.
-        var glyphFont = fontLookup.ContinueWith(t => GlyphFont.Prepare(t.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         SdlSystem.Attach(log, options.Verbose);
         var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
         try

@@ -54,21 +54,24 @@ internal static class Game
             BackgroundSaves = true,
         };
 
-        // The launch reads its files while SDL's video starts here: the latter takes the longer,
-        // and the window's own start finds it done. A display that is not there is reported later,
-        // when the window is wanted, as without this.
-        var preparing = Task.Run(() => Launcher.Prepare(launchOptions));
+        // The launch reads its files, then finds the font and reads it for rasterising, while
+        // SDL's video starts here: the latter takes the longer, and the window's own start finds
+        // all of it done. Whether the display answers is SDL's to find out first; a display that
+        // is not there is reported later, when the window is wanted, as without this.
         var relay = new RelayLog();
-        IDisposable? earlyVideo = null;
-        if (X11Display.Problem() is null)
+        bool named = X11Display.Unnamed() is null;
+        if (named)
         {
+            // Xlib's handlers stand before SDL's connection is made, so they cover all of it.
             X11Display.Guard(relay);
-            earlyVideo = SdlVideo.StartEarly();
+            SdlSystem.Start();
         }
+        var beside = Beside.Start(launchOptions);
+        var earlyVideo = named ? SdlVideo.StartEarly() : null;
         Launch launch;
         try
         {
-            launch = preparing.GetAwaiter().GetResult();
+            launch = beside.Launch.GetAwaiter().GetResult();
         }
         catch (LaunchException e)
         {
@@ -88,7 +91,7 @@ internal static class Game
             MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
-        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo);
+        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Font);
         try
         {
             return session.Run();
@@ -196,11 +199,13 @@ internal static class Game
         private readonly GameArguments args;
         private readonly List<ScriptCommand>? script;
         private readonly RelayLog log;
+        private readonly Task<GlyphFont> font;
         private IDisposable? earlyVideo;
         private string adsMode = "off";
 
-        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo)
+        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo, Task<GlyphFont> font)
         {
+            this.font = font;
             Launch = launch;
             this.launchOptions = launchOptions;
             this.args = args;
@@ -215,15 +220,8 @@ internal static class Game
         public int Run()
         {
             var settings = Launch.Settings;
-            // The font is looked up and cut out of its collection while the window opens, the
-            // slowest two parts of a start; without Japanese glyphs the window closes again at once.
-            var font = Task.Run(() =>
-            {
-                var face = FontLocator.Find(settings.Font, Launch.Paths.AssetsDir, Launch.Paths.UserSettingsPath, log);
-                StartupTimings.Mark("font: found and cut out (beside)");
-                return face;
-            });
-            if (X11Display.Problem() is { } noScreen)
+            // SDL's video running early has its connection to the display: it answers.
+            if (earlyVideo is null && X11Display.Problem() is { } noScreen)
             {
                 log.Log("window: " + noScreen);
                 Console.Error.WriteLine(noScreen);
@@ -355,6 +353,55 @@ internal static class Game
         }
 
         private IAdsClient NewAds() => AdsModes.Create(adsMode);
+    }
+
+    /// <summary>
+    /// The launch, then the font (found, cut out of its collection, read for rasterising), on a
+    /// thread of their own beside the main thread's start of SDL's video. Not on the thread pool:
+    /// starting the pool would cost the main thread a millisecond before SDL could begin.
+    /// </summary>
+    private sealed class Beside
+    {
+        private readonly TaskCompletionSource<Launch> launch = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<GlyphFont> font = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<Launch> Launch => launch.Task;
+
+        /// <summary>The face to draw with; without Japanese glyphs it fails with <see cref="FontNotFoundException"/>, and the window closes again at once.</summary>
+        public Task<GlyphFont> Font => font.Task;
+
+        public static Beside Start(LaunchOptions options)
+        {
+            var beside = new Beside();
+            new Thread(() => beside.Run(options)) { IsBackground = true, Name = "launch" }.Start();
+            return beside;
+        }
+
+        private void Run(LaunchOptions options)
+        {
+            Launch started;
+            try
+            {
+                started = Launcher.Prepare(options);
+            }
+            catch (Exception e)
+            {
+                font.SetCanceled();
+                launch.SetException(e);
+                return;
+            }
+            launch.SetResult(started);
+            try
+            {
+                var face = FontLocator.Find(started.Settings.Font, started.Paths.AssetsDir, started.Paths.UserSettingsPath, started.Log);
+                StartupTimings.Mark("font: found and cut out (beside)");
+                font.SetResult(GlyphFont.Prepare(face));
+            }
+            catch (Exception e)
+            {
+                font.SetException(e);
+            }
+        }
     }
 
     /// <summary>The log of whichever launch is current, for the parts of the window that outlive one.</summary>

@@ -54,17 +54,19 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, CanvasView view)
     {
         text.Glyphs.BeginFrame();
-        ClearCanvas(view);
+        bool shown = VeilAlpha(world) < 1;
+        var backdrop = shown ? Backdrop(world, view) : null;
+        ClearCanvas(view, backdrop is null ? Colors.Canvas : Colors.From(backdrop.Get<Picture>()!.Color));
         var canvas = view.Canvas;
 
         // Nothing spills into the bars, whatever its size.
         g.Clip(canvas);
         // Under a veil at full opacity nothing of the screen shows: only the veil is drawn.
-        if (VeilAlpha(world) < 1)
+        if (shown)
         {
             foreach (var o in world.Objects)
             {
-                if (o.Active)
+                if (o.Active && o != backdrop)
                 {
                     DrawObject(o, view);
                 }
@@ -96,6 +98,31 @@ public sealed class Renderer : IDisposable
             shapes.RoundedRing(inner, 0.3f, 8, MathF.Max(1, 1.5f * view.Scale), new Color32(0, 0, 0, 255));
         }
         g.Clip(null);
+    }
+
+    /// <summary>
+    /// The screen's first object when it is nothing but one opaque colour over the whole canvas
+    /// (every screen's background): the canvas is cleared in that colour instead of filled with
+    /// it, the same picture, and a software renderer blends one canvas of pixels less a frame.
+    /// </summary>
+    private static GameObject? Backdrop(World world, CanvasView view)
+    {
+        foreach (var o in world.Objects)
+        {
+            if (!o.Active)
+            {
+                continue;
+            }
+            if (o.Get<Picture>() is not { Path: null, Fill: true } p || Colors.From(p.Color).A != 255
+                || p.Border is { A: > 0 } || o.Get<Label>() is not null || o.Get<Bar>() is not null || o.Get<Button>() is not null)
+            {
+                return null;
+            }
+            var r = view.Rect(o);
+            var c = view.Canvas;
+            return r.X <= c.X && r.Y <= c.Y && r.Right >= c.Right && r.Bottom >= c.Bottom ? o : null;
+        }
+        return null;
     }
 
     private void DrawObject(GameObject o, CanvasView view)
@@ -275,9 +302,11 @@ public sealed class Renderer : IDisposable
     /// The window in the canvas's colour, the bars beside it in theirs: the one big area goes
     /// by a clear, which costs a software renderer far less than a window-sized fill.
     /// </summary>
-    private void ClearCanvas(CanvasView view)
+    private void ClearCanvas(CanvasView view) => ClearCanvas(view, Colors.Canvas);
+
+    private void ClearCanvas(CanvasView view, Color32 canvasColour)
     {
-        g.Clear(Colors.Canvas);
+        g.Clear(canvasColour);
         var c = view.Canvas;
         float barX = view.OffsetX;
         float barY = view.OffsetY;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wakaremichi.Desktop.Platform;
+using Wakaremichi.Engine;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Desktop.Tests;
@@ -167,5 +168,98 @@ public sealed class FrameDrawingTests
         on.Host.FirstFrame += () => opened++;
         on.Run(1);
         Assert.Equal(1, opened);
+    }
+}
+
+/// <summary>What a frame asks of the device, in order: clears and fills with their colours.</summary>
+internal sealed class CallGraphics : IGraphics
+{
+    private sealed class Texture : GpuTexture
+    {
+        public Texture(int width, int height)
+        {
+            Width = width;
+            Height = height;
+        }
+    }
+
+    public List<string> Calls { get; } = new();
+
+    public void BeginFrame() => Calls.Clear();
+
+    public GpuTexture? LoadPicture(string file, out string? why)
+    {
+        why = null;
+        return new Texture(8, 8);
+    }
+
+    public GpuTexture CreateTexture(int width, int height, bool smooth) => new Texture(width, height);
+
+    public void Update(GpuTexture texture, int x, int y, int width, int height, ReadOnlySpan<uint> rgba)
+    {
+    }
+
+    public void Destroy(GpuTexture texture)
+    {
+    }
+
+    public void Clear(Color32 c) => Calls.Add($"clear {c.R},{c.G},{c.B},{c.A}");
+
+    public void FillRect(float x, float y, float width, float height, Color32 c) => Calls.Add($"fill {x},{y} {width}×{height} {c.R},{c.G},{c.B},{c.A}");
+
+    public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 color)
+    {
+    }
+
+    public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
+    {
+    }
+
+    public void Clip(PixelRect? rect)
+    {
+    }
+}
+
+/// <summary>A screen's plain opaque background is the frame's clear rather than a fill drawn over it.</summary>
+public sealed class BackdropTests
+{
+    // Every screen's background: 0x0d0e16, opaque, over the whole canvas.
+    private const string Background = "13,14,22";
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 700)]
+    public void An_opaque_background_over_the_whole_canvas_is_the_clear_and_is_not_filled_again(int width, int height)
+    {
+        var g = new CallGraphics();
+        using var rig = new HostRig(graphics: g, window: new WindowState(width, height, false));
+        rig.Screen.Presenting += g.BeginFrame;
+        // Past the veil of the first screen.
+        rig.Run(1);
+        rig.Host.Invalidate();
+        rig.Run(0.1);
+
+        Assert.Equal($"clear {Background},255", g.Calls[0]);
+        Assert.DoesNotContain(g.Calls, c => c.StartsWith("fill", StringComparison.Ordinal) && c.EndsWith(Background + ",255", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1f, 0.6f)] // see-through: what lies under it would show
+    [InlineData(0.5f, 1f)] // half the canvas: the rest is the canvas's own colour
+    public void A_background_that_does_not_hide_the_canvas_is_drawn_as_a_fill_over_the_canvas_colour(float widthShare, float alpha)
+    {
+        var g = new CallGraphics();
+        using var rig = new HostRig(graphics: g);
+        rig.Screen.Presenting += g.BeginFrame;
+        rig.Run(1);
+        var background = rig.World.Find("background")!;
+        background.Size = background.Size with { X = background.Size.X * widthShare };
+        var picture = background.Get<Picture>()!;
+        picture.Color = picture.Color with { A = alpha };
+        rig.Host.Invalidate();
+        rig.Run(0.1);
+
+        Assert.Equal("clear 0,0,0,255", g.Calls[0]);
+        Assert.Contains($"fill {270 - (270 * widthShare)},0 {540 * widthShare}×960 {Background},{(byte)MathF.Round(alpha * 255)}", g.Calls);
     }
 }

@@ -5,8 +5,8 @@ using Wakaremichi.Hosting;
 namespace Wakaremichi.WindowTests;
 
 /// <summary>
-/// The X display fails after the game's own check passed: it turns the window library away, or
-/// it drops the connection while the game plays. Both end with "cannot run here" and one line
+/// The X display fails after it first let the game in: it turns the window library's next
+/// connection away, or it drops the connection while the game plays. Both end with "cannot run here" and one line
 /// naming the display, never with a crash. The display is a private Xvfb behind a relay that
 /// decides which connections get through, so each case happens every time, not by timing
 /// (tools/display-loss.sh kills real servers at random moments instead).
@@ -19,14 +19,14 @@ public sealed class DisplayLossTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void A_display_that_turns_the_window_away_after_the_check_ends_the_game_with_3()
+    public void A_display_that_turns_the_game_away_after_its_first_connection_ends_it_with_3()
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
         Assert.True(OnPath("Xvfb"), "needs Xvfb (./test.sh installs it)");
-        // The check's connection gets through; SDL's are refused.
+        // SDL's own connection gets through; the one it keeps for requests, and every later one, is refused.
         using var display = new RelayedDisplay(allowed: 1);
 
         using var game = DesktopProgram.Start(new Dictionary<string, string> { ["DISPLAY"] = display.Name },
@@ -34,7 +34,7 @@ public sealed class DisplayLossTests : IDisposable
         int code = game.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == ExitCodes.CannotRunHere, $"exit {code}:\n{DesktopProgram.Tail(game.Stderr)}");
-        Assert.Contains($"the display {display.Name} went away or turned the game away", game.Stderr, StringComparison.Ordinal);
+        Assert.Contains($"the display {display.Name} does not answer", game.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", game.Stderr, StringComparison.Ordinal);
     }
 
@@ -46,8 +46,8 @@ public sealed class DisplayLossTests : IDisposable
             return;
         }
         Assert.True(OnPath("Xvfb"), "needs Xvfb (./test.sh installs it)");
-        // The check's connection and SDL's two (its own and the one it keeps for requests).
-        using var display = new RelayedDisplay(allowed: 3);
+        // SDL's two connections (its own and the one it keeps for requests).
+        using var display = new RelayedDisplay(allowed: 2);
         string data = Path.Combine(dir, "data");
         string script = Path.Combine(dir, "walk.txt");
         File.WriteAllText(script, "seed 3\nright\nwait\ngo\nwait\nframes 100000\n");

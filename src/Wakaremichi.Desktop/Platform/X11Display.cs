@@ -22,6 +22,26 @@ internal static unsafe partial class X11Display
     private static nint held;
 
     /// <summary>
+    /// Null when a display is named (DISPLAY, or WAYLAND_DISPLAY without X), else what to tell
+    /// the player; it asks the display nothing (<see cref="Problem"/> does).
+    /// </summary>
+    public static string? Unnamed()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        // A Wayland session without X is SDL's to open; it says so itself when it cannot.
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
+            : null;
+    }
+
+    /// <summary>
     /// Null when a window can be opened, else what to tell the player. The connection made to
     /// find out stays open until <see cref="Release"/>, after the window is up: an X server whose
     /// last client leaves starts itself over (Xvfb does, unless told not to), and a window opened
@@ -36,10 +56,7 @@ internal static unsafe partial class X11Display
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            // A Wayland session without X is SDL's to open; it says so itself when it cannot.
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
-                : null;
+            return Unnamed();
         }
         if (held != 0)
         {
@@ -75,7 +92,8 @@ internal static unsafe partial class X11Display
     /// <summary>
     /// From here on a lost X connection ends the game with a message and the "cannot run here"
     /// code. SDL shares this process's one copy of Xlib, so the handlers set here are the ones
-    /// its connection reports to. Call after <see cref="Problem"/> found a display.
+    /// its connection reports to. Call before SDL's video starts; a missing Xlib is
+    /// <see cref="Problem"/>'s to tell.
     /// </summary>
     public static void Guard(IDebugLog gameLog)
     {

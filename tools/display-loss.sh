@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Starts the window many times on an X display that fails after the game's own display check
-# could pass, and counts how each start ended. Two ways the display fails:
+# Starts the window many times on an X display that fails at some moment of the start (before SDL's
+# video is up, while the window opens, or after), and counts how each start ended. Two ways the display fails:
 #   killed  a private Xvfb is killed at a random moment in the first 0.9 s of the start
 #   full    a private Xvfb -maxclients 64 holds all connections but one, and another client keeps
 #           snatching that last one for a few milliseconds at a time
@@ -33,7 +33,7 @@ wait_socket() { for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$1" ] && return 0;
 declare -A count
 # How a start ended: its exit code, and which of the game's messages it printed.
 how() {
-  if grep -q "does not answer" "$tmp/out"; then echo "(the display check)"
+  if grep -q "does not answer" "$tmp/out"; then echo "(the display did not answer)"
   elif grep -q "turned the game away while" "$tmp/out"; then echo "(the window library was turned away)"
   elif grep -q "graphics library failed" "$tmp/out"; then echo "(the GL library failed while the window opened)"
   elif grep -q "was lost" "$tmp/out"; then echo "(the connection was lost)"

@@ -62,6 +62,7 @@ internal static class Game
         bool named = X11Display.Unnamed() is null;
         if (named)
         {
+            X11Display.UseLocaleCharacters();
             // Xlib's handlers stand before SDL's connection is made, so they cover all of it.
             X11Display.Guard(relay);
             SdlSystem.Start();

@@ -102,6 +102,21 @@ public sealed class FontAndIdentityWindowTests : IDisposable
         Assert.Contains("StartupWMClass=" + AppIdentity.Id, desktop, StringComparison.Ordinal);
     }
 
+    /// <summary>Window managers that read the older WM_NAME show the title too, not its bytes taken for Latin-1.</summary>
+    [WindowToolsFact("xdotool", "xprop")]
+    public void The_windows_title_reads_the_same_in_both_of_its_properties()
+    {
+        using var game = DesktopProgram.Start(new Dictionary<string, string> { ["LANG"] = "C.UTF-8", ["LC_ALL"] = "" },
+            "--data-dir", Path.Combine(dir, "data"), "--exit-after-frames", "1800");
+        string window = WindowBehaviourTests.WaitForWindow(game);
+
+        string names = Tools.Run("env", "LANG=C.UTF-8", "LC_ALL=", "xprop", "-id", window, "WM_NAME", "_NET_WM_NAME");
+
+        var lines = names.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.EndsWith($"= \"{AppIdentity.Name}\"", line.TrimEnd(), StringComparison.Ordinal));
+    }
+
     private static string FindRepo()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);

@@ -90,6 +90,22 @@ internal static unsafe partial class X11Display
     }
 
     /// <summary>
+    /// Takes the C library's character set from the environment (LANG, LC_ALL, LC_CTYPE), as an X
+    /// program is expected to: Xlib converts the window's title for the window managers that read
+    /// the older WM_NAME by it, and in the "C" locale a process starts in that title came out as
+    /// Latin-1 mojibake. Numbers and the rest of the C locale stay as they are.
+    /// </summary>
+    public static void UseLocaleCharacters()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+        // LC_CTYPE is 0 in glibc and musl, 2 in FreeBSD's libc.
+        _ = setlocale(OperatingSystem.IsFreeBSD() ? 2 : 0, "");
+    }
+
+    /// <summary>
     /// From here on a lost X connection ends the game with a message and the "cannot run here"
     /// code. SDL shares this process's one copy of Xlib, so the handlers set here are the ones
     /// its connection reports to. Call before SDL's video starts; a missing Xlib is
@@ -170,6 +186,9 @@ internal static unsafe partial class X11Display
         public byte request_code;
         public byte minor_code;
     }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint setlocale(int category, string locale);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);

@@ -567,6 +567,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return true;
     }
 
+    /// <summary>Dice made with the world before the window was up (<see cref="FirstScreen"/>): the ones a script's forced draws go to.</summary>
+    public void UseDice(ForcedRandom made) => dice = made;
+
     /// <summary>The seeded dice of a launch, with room in front for draws a script forces.</summary>
     public IRandom NewDice(ulong seed)
     {

@@ -10,7 +10,7 @@ namespace Wakaremichi.Desktop;
 public static class DesktopWindow
 {
     /// <summary>Opens the window; the sound device and the gamepads start after the first frame (music asked for before waits for it).</summary>
-    public static DesktopHost Open(HostOptions options, Task<GlyphFont> glyphFont, float effectsVolume, float musicVolume, bool muted, IDebugLog log)
+    public static DesktopHost Open(HostOptions options, Task<GlyphFont> glyphFont, Task<FirstScreen> firstScreen, IDebugLog log)
     {
         SdlSystem.Attach(log, options.Verbose);
         var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
@@ -26,10 +26,12 @@ public static class DesktopWindow
             SetIcon(video, options.AssetsDir, log);
             StartupTimings.Mark("window: icon set");
             var font = glyphFont.GetAwaiter().GetResult();
+            var first = firstScreen.GetAwaiter().GetResult();
             StartupTimings.Mark("font: face ready");
             var drawer = new FrameDrawer(video.Graphics, options.AssetsDir, font, log);
-            var audio = new DesktopAudio(new SdlSound(), Path.Combine(options.AssetsDir, "Sounds"), effectsVolume, musicVolume, muted, log);
-            var host = new DesktopHost(options, video, drawer, new DesktopDevice(log), audio, log, video);
+            drawer.Renderer.Text.Glyphs.Adopt(first.Glyphs);
+            var audio = first.Audio;
+            var host = new DesktopHost(options, video, drawer, first.Device, audio, log, video);
             host.FirstFrame += () =>
             {
                 audio.Start();

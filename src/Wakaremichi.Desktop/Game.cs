@@ -67,7 +67,7 @@ internal static class Game
             X11Display.Guard(relay);
             SdlSystem.Start();
         }
-        var beside = Beside.Start(launchOptions);
+        var beside = Beside.Start(launchOptions, script);
         var earlyVideo = named ? SdlVideo.StartEarly() : null;
         Launch launch;
         try
@@ -92,7 +92,7 @@ internal static class Game
             MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
-        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Font);
+        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Font, beside.First);
         try
         {
             return session.Run();
@@ -118,6 +118,7 @@ internal static class Game
         finally
         {
             session.EndEarlyVideo();
+            beside.Join();
             session.Launch.Dispose();
         }
     }
@@ -201,12 +202,14 @@ internal static class Game
         private readonly List<ScriptCommand>? script;
         private readonly RelayLog log;
         private readonly Task<GlyphFont> font;
+        private readonly Task<FirstScreen> first;
         private IDisposable? earlyVideo;
         private string adsMode = "off";
 
-        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo, Task<GlyphFont> font)
+        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo, Task<GlyphFont> font, Task<FirstScreen> first)
         {
             this.font = font;
+            this.first = first;
             Launch = launch;
             this.launchOptions = launchOptions;
             this.args = args;
@@ -229,7 +232,7 @@ internal static class Game
                 return ExitCodes.CannotRunHere;
             }
             X11Display.Guard(log);
-            adsMode = script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted;
+            adsMode = AdsModeFor(script, settings);
 
             string stateDir = Launch.Paths.StateDir;
             var saved = WindowState.Load(stateDir, log);
@@ -276,7 +279,7 @@ internal static class Game
             DesktopHost opened;
             try
             {
-                opened = DesktopWindow.Open(options, font, settings.EffectsVolume, settings.MusicVolume, settings.Muted, log);
+                opened = DesktopWindow.Open(options, font, first, log);
             }
             catch (FontNotFoundException e)
             {
@@ -302,8 +305,10 @@ internal static class Game
             {
                 StartupTimings.Mark("window: host ready");
                 host.Settings.Choices = Launch.Choices;
-                var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
-                StartupTimings.Mark("world: built");
+                // Made while the window opened, on the launch's own dice.
+                var made = first.GetAwaiter().GetResult();
+                host.UseDice(made.Dice);
+                var world = made.World;
                 host.SaveStatus = Launch.Store.Status;
                 if (recording is not null)
                 {
@@ -354,6 +359,10 @@ internal static class Game
         }
 
         private IAdsClient NewAds() => AdsModes.Create(adsMode);
+
+        /// <summary>The ads of a run: the settings' mode, or a replay's own (scripted unless it names one).</summary>
+        public static string AdsModeFor(List<ScriptCommand>? script, Settings settings) =>
+            script is null ? settings.AdsMode : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted;
     }
 
     /// <summary>
@@ -365,20 +374,33 @@ internal static class Game
     {
         private readonly TaskCompletionSource<Launch> launch = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly TaskCompletionSource<GlyphFont> font = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<FirstScreen> first = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Task<Launch> Launch => launch.Task;
 
         /// <summary>The face to draw with; without Japanese glyphs it fails with <see cref="FontNotFoundException"/>, and the window closes again at once.</summary>
         public Task<GlyphFont> Font => font.Task;
 
-        public static Beside Start(LaunchOptions options)
+        /// <summary>The world, its first screen's glyphs rasterised (<see cref="FirstScreen"/>).</summary>
+        public Task<FirstScreen> First => first.Task;
+
+        private Thread? thread;
+
+        public static Beside Start(LaunchOptions options, List<ScriptCommand>? script)
         {
             var beside = new Beside();
-            new Thread(() => beside.Run(options)) { IsBackground = true, Name = "launch" }.Start();
+            beside.thread = new Thread(() => beside.Run(options, script)) { IsBackground = true, Name = "launch" };
+            beside.thread.Start();
             return beside;
         }
 
-        private void Run(LaunchOptions options)
+        /// <summary>
+        /// Waits until the thread is done with the launch: a session that ends before its window
+        /// took the world (no display, a bad --record path) must not close the store under it.
+        /// </summary>
+        public void Join() => thread?.Join();
+
+        private void Run(LaunchOptions options, List<ScriptCommand>? script)
         {
             Launch started;
             try
@@ -388,19 +410,38 @@ internal static class Game
             catch (Exception e)
             {
                 font.SetCanceled();
+                first.SetCanceled();
                 launch.SetException(e);
                 return;
             }
             launch.SetResult(started);
+            GlyphFont glyphFont;
             try
             {
                 var face = FontLocator.Find(started.Settings.Font, started.Paths.AssetsDir, started.Paths.UserSettingsPath, started.Log);
                 StartupTimings.Mark("font: found and cut out (beside)");
-                font.SetResult(GlyphFont.Prepare(face));
+                glyphFont = GlyphFont.Prepare(face);
+                font.SetResult(glyphFont);
             }
             catch (Exception e)
             {
                 font.SetException(e);
+                first.SetCanceled();
+                return;
+            }
+            try
+            {
+                // The size the window opens at, as the session reads it (its log has the window state's problems, if any).
+                var settings = started.Settings;
+                var saved = WindowState.Load(started.Paths.StateDir, new MemoryLog());
+                bool full = saved?.Fullscreen ?? settings.Fullscreen;
+                int width = full ? 0 : Math.Max(saved?.Width ?? settings.WindowWidth, Settings.MinWindowWidth);
+                int height = full ? 0 : Math.Max(saved?.Height ?? settings.WindowHeight, Settings.MinWindowHeight);
+                first.SetResult(FirstScreen.Make(started, glyphFont, Session.AdsModeFor(script, settings), width, height));
+            }
+            catch (Exception e)
+            {
+                first.SetException(e);
             }
         }
     }

@@ -56,7 +56,15 @@ internal sealed class TexelGraphics : IGraphics
         return t;
     }
 
-    public GpuTexture CreateTexture(int width, int height, bool smooth) => new Texture(width, height, smooth);
+    public GpuTexture CreateTexture(int width, int height, bool smooth)
+    {
+        var t = new Texture(width, height, smooth);
+        Made.Add(t);
+        return t;
+    }
+
+    /// <summary>Every texture made, in order.</summary>
+    public List<Texture> Made { get; } = new();
 
     public void Update(GpuTexture texture, int x, int y, int width, int height, ReadOnlySpan<uint> rgba)
     {
@@ -150,6 +158,33 @@ public sealed class FrameDrawingTests
         Assert.True(g.GlyphDraws > 1000, $"{g.GlyphDraws} glyphs drawn");
         Assert.Empty(g.Faults);
         Assert.Equal(0, g.UpdatesAfterDrawing);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 700)]
+    public void Glyphs_rasterised_before_the_window_are_all_used_and_give_the_same_pages_as_glyphs_rasterised_in_the_frame(int width, int height)
+    {
+        var now = new TexelGraphics();
+        var before = new TexelGraphics();
+        using (var inFrame = new HostRig(graphics: now, window: new WindowState(width, height, false)))
+        using (var ahead = new HostRig(graphics: before, window: new WindowState(width, height, false), glyphsAhead: true))
+        {
+            int made = ahead.Ahead!.Count;
+            inFrame.Run(0.5);
+            ahead.Run(0.5);
+
+            Assert.True(made > 50, $"{made} glyphs rasterised ahead for the start-up screen");
+            Assert.Equal(0, ahead.Ahead.Count);
+        }
+        var pagesNow = now.Made.Where(t => t.Smooth).ToList();
+        var pagesBefore = before.Made.Where(t => t.Smooth).ToList();
+        Assert.Equal(pagesNow.Count, pagesBefore.Count);
+        for (int i = 0; i < pagesNow.Count; i++)
+        {
+            Assert.True(pagesNow[i].Texels.AsSpan().SequenceEqual(pagesBefore[i].Texels), $"glyph page {i} differs");
+        }
+        Assert.Empty(before.Faults);
     }
 
     [Fact]

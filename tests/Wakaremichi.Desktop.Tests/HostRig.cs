@@ -27,7 +27,8 @@ internal sealed class HostRig : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("wk-host-").FullName;
 
     /// <param name="graphics">Draws the frames through the real drawer onto this device; by default nothing is drawn.</param>
-    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null)
+    /// <param name="glyphsAhead">The first screen's glyphs are rasterised beforehand, as the window's launch does beside its opening (<see cref="Ahead"/>).</param>
+    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false)
     {
         var options = new LaunchOptions
         {
@@ -63,8 +64,17 @@ internal sealed class HostRig : IDisposable
             GameSetup.OpenGameScreen(World);
             Host.StartReplay(script);
         }
+        if (glyphsAhead && drawer is not null)
+        {
+            var face = FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log);
+            Ahead = GlyphsAhead.For(World, CanvasView.Fit(host.Width, host.Height).Scale, GlyphFont.Prepare(face));
+            drawer.Renderer.Text.Glyphs.Adopt(Ahead);
+        }
         Host.Begin(World);
     }
+
+    /// <summary>The glyphs rasterised beforehand, when asked for; what the frames have not yet taken of them.</summary>
+    public GlyphsAhead? Ahead { get; }
 
     public FakeScreen Screen { get; } = new();
 

@@ -40,6 +40,7 @@ public sealed unsafe class GlyphCache : IDisposable
     private readonly Dictionary<long, float> layoutAdvances = new();
     private readonly HashSet<int> reportedMissing = new();
     private readonly List<int> wanted = new();
+    private GlyphsAhead? ahead;
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
@@ -195,7 +196,9 @@ public sealed unsafe class GlyphCache : IDisposable
     private static float MissingAdvance(int c, int size) => IsBlank(c) ? size * 0.25f : size * 0.5f;
 
     /// <summary>The em of <paramref name="size"/> pixels, as stb_truetype scales a face: ascent to descent fills the raster size.</summary>
-    private float Scale(int size) => StbTrueType.stbtt_ScaleForPixelHeight(font, face.Metrics.RasterSize(size));
+    private float Scale(int size) => ScaleOf(font, face, size);
+
+    internal static float ScaleOf(StbTrueType.stbtt_fontinfo font, FontFace face, int size) => StbTrueType.stbtt_ScaleForPixelHeight(font, face.Metrics.RasterSize(size));
 
     /// <summary>Advances are whole pixels, cut down, so a line measures the same however it is drawn.</summary>
     private float AdvanceOf(int glyphIndex, float scale)
@@ -236,37 +239,47 @@ public sealed unsafe class GlyphCache : IDisposable
         {
             return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
         }
+        // Rasterised ahead for this size (see GlyphsAhead), or now.
+        var coverage = ahead is not null && ahead.Take(Key(size, c)) is { } made ? made : Rasterise(font, index, scale);
+        if (coverage is not { } cov)
+        {
+            return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+        }
+        int w = cov.Width;
+        int h = cov.Height;
+        if (w + (2 * Gap) > FirstPageSize || h + (2 * Gap) > FirstPageSize)
+        {
+            log.Log($"font: glyph U+{c:X4} at {size}px is larger than a page");
+            return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
+        }
+        var (page, x, y) = Allocate(w, h);
+        // Coverage goes into the alpha of white texels, so the label's colour tints it. The
+        // glyph goes up with the empty texels around it, which filtering reaches: clear white,
+        // so an edge fades into nothing, not into black. Nothing else of a page is ever read.
+        int bw = w + (2 * Gap);
+        var texels = new uint[bw * (h + (2 * Gap))];
+        Array.Fill(texels, 0x00FFFFFFu);
+        for (int row = 0; row < h; row++)
+        {
+            int to = ((row + Gap) * bw) + Gap;
+            for (int col = 0; col < w; col++)
+            {
+                texels[to + col] = ((uint)cov.Pixels[(row * w) + col] << 24) | 0x00FFFFFFu;
+            }
+        }
+        graphics.Update(pages[page], x - Gap, y - Gap, bw, h + (2 * Gap), texels);
+        // stb_truetype places the bitmap from the pen on the baseline, as the drawing wants it.
+        return new Glyph(page, x, y, w, h, cov.OffsetX, cov.OffsetY, advance);
+    }
+
+    /// <summary>A glyph's coverage at a scale, from stb_truetype; null where it has no pixels.</summary>
+    internal static Coverage? Rasterise(StbTrueType.stbtt_fontinfo font, int index, float scale)
+    {
         int w, h, xoff, yoff;
         byte* bitmap = StbTrueType.stbtt_GetGlyphBitmap(font, scale, scale, index, &w, &h, &xoff, &yoff);
         try
         {
-            if (bitmap == null || w <= 0 || h <= 0)
-            {
-                return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
-            }
-            if (w + (2 * Gap) > FirstPageSize || h + (2 * Gap) > FirstPageSize)
-            {
-                log.Log($"font: glyph U+{c:X4} at {size}px is larger than a page");
-                return new Glyph(0, 0, 0, 0, 0, 0, 0, advance);
-            }
-            var (page, x, y) = Allocate(w, h);
-            // Coverage goes into the alpha of white texels, so the label's colour tints it. The
-            // glyph goes up with the empty texels around it, which filtering reaches: clear white,
-            // so an edge fades into nothing, not into black. Nothing else of a page is ever read.
-            int bw = w + (2 * Gap);
-            var texels = new uint[bw * (h + (2 * Gap))];
-            Array.Fill(texels, 0x00FFFFFFu);
-            for (int row = 0; row < h; row++)
-            {
-                int to = ((row + Gap) * bw) + Gap;
-                for (int col = 0; col < w; col++)
-                {
-                    texels[to + col] = ((uint)bitmap[(row * w) + col] << 24) | 0x00FFFFFFu;
-                }
-            }
-            graphics.Update(pages[page], x - Gap, y - Gap, bw, h + (2 * Gap), texels);
-            // stb_truetype places the bitmap from the pen on the baseline, as the drawing wants it.
-            return new Glyph(page, x, y, w, h, xoff, yoff, advance);
+            return bitmap == null || w <= 0 || h <= 0 ? null : new Coverage(new ReadOnlySpan<byte>(bitmap, w * h).ToArray(), w, h, xoff, yoff);
         }
         finally
         {
@@ -276,6 +289,12 @@ public sealed unsafe class GlyphCache : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Takes glyphs rasterised beforehand on another thread; each is used when a label first asks
+    /// for it at that size, and one at a size nobody asks for is simply never used.
+    /// </summary>
+    public void Adopt(GlyphsAhead made) => ahead = made;
 
     private (int Page, int X, int Y) Allocate(int w, int h)
     {
@@ -316,9 +335,9 @@ public sealed unsafe class GlyphCache : IDisposable
         }
     }
 
-    private static bool IsBlank(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
+    internal static bool IsBlank(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
 
-    private static long Key(int size, int c) => ((long)size << 32) | (uint)c;
+    internal static long Key(int size, int c) => ((long)size << 32) | (uint)c;
 
     public void Dispose()
     {
@@ -350,4 +369,50 @@ public sealed class GlyphFont
     /// <summary>Reads the face for rasterising; a face stb_truetype cannot read is a <see cref="FontFileException"/>.</summary>
     public static GlyphFont Prepare(FontFace face) =>
         new(face, StbTrueType.CreateFont(face.Data, 0) ?? throw new FontFileException($"{face} cannot be read as a font"));
+}
+
+/// <summary>A glyph's coverage as stb_truetype rasterised it: a byte a pixel, row by row, and its place from the pen.</summary>
+public sealed record Coverage(byte[] Pixels, int Width, int Height, int OffsetX, int OffsetY);
+
+/// <summary>
+/// The glyphs a world's shown labels need at one canvas scale, rasterised ahead of the window's
+/// first frame on whichever thread has the time (the launch's, while the window opens); the
+/// window's glyph cache then only packs and uploads them (<see cref="GlyphCache.Adopt"/>).
+/// Made and then handed over whole: no two threads use it, or the face, at once.
+/// </summary>
+public sealed class GlyphsAhead
+{
+    private readonly Dictionary<long, Coverage> made = new();
+
+    public int Count => made.Count;
+
+    public static GlyphsAhead For(World world, float canvasScale, GlyphFont font)
+    {
+        var ahead = new GlyphsAhead();
+        foreach (var o in world.Objects)
+        {
+            if (o.Active && o.Get<Label>() is { } label && TextRenderer.Shows(label))
+            {
+                int size = GlyphCache.ClampSize(label.FontSize * canvasScale);
+                float scale = GlyphCache.ScaleOf(font.Info, font.Face, size);
+                foreach (var r in label.Text.EnumerateRunes())
+                {
+                    int c = r.Value;
+                    long key = GlyphCache.Key(size, c);
+                    if (c is '\r' or '\n' || GlyphCache.IsBlank(c) || !font.Face.Map.Contains(c) || ahead.made.ContainsKey(key))
+                    {
+                        continue;
+                    }
+                    int index = StbTrueType.stbtt_FindGlyphIndex(font.Info, c);
+                    if (index > 0 && GlyphCache.Rasterise(font.Info, index, scale) is { } coverage)
+                    {
+                        ahead.made[key] = coverage;
+                    }
+                }
+            }
+        }
+        return ahead;
+    }
+
+    internal Coverage? Take(long key) => made.Remove(key, out var c) ? c : null;
 }

@@ -78,7 +78,7 @@ public sealed class TextRenderer
         }
     }
 
-    private static bool Shows(Label label) => !string.IsNullOrEmpty(label.Text) && label.Color.A > 0;
+    internal static bool Shows(Label label) => !string.IsNullOrEmpty(label.Text) && label.Color.A > 0;
 
     public void Draw(Label label, Vector2 center, Vector2 box, Vector2 scale, float canvasScale)
     {

@@ -34,7 +34,11 @@ public sealed class FrameDrawer : IDisposable
     {
         // Every new glyph of the frame goes up before the first draw (see TextRenderer.Prepare).
         Renderer.Text.Glyphs.BeginFrame();
-        Renderer.PrepareText(world, view, underVeil: true);
+        if (Renderer.PrepareText(world, view, underVeil: true))
+        {
+            // The first screen has taken what was made ahead for it; the rest would never be asked for.
+            Renderer.Text.Glyphs.ForgetAhead();
+        }
         if (saveNotice is { } shown)
         {
             Renderer.Text.Prepare(shown.Label, view.Scale);

@@ -36,11 +36,12 @@ public sealed class Renderer : IDisposable
     public TextRenderer Text => text;
 
     /// <summary>Rasterises the glyphs of every label <see cref="Draw"/> or <see cref="DrawOver"/> would show, before anything is drawn.</summary>
-    public void PrepareText(World world, CanvasView view, bool underVeil = false)
+    /// <returns>False when nothing was prepared: under a veil at full opacity no label shows.</returns>
+    public bool PrepareText(World world, CanvasView view, bool underVeil = false)
     {
         if (underVeil && VeilAlpha(world) >= 1)
         {
-            return;
+            return false;
         }
         foreach (var o in world.Objects)
         {
@@ -49,6 +50,7 @@ public sealed class Renderer : IDisposable
                 text.Prepare(label, view.Scale);
             }
         }
+        return true;
     }
 
     public void Draw(World world, CanvasView view)

@@ -296,6 +296,9 @@ public sealed unsafe class GlyphCache : IDisposable
     /// </summary>
     public void Adopt(GlyphsAhead made) => ahead = made;
 
+    /// <summary>Lets go of what was made ahead and not taken.</summary>
+    public void ForgetAhead() => ahead = null;
+
     private (int Page, int X, int Y) Allocate(int w, int h)
     {
         int cw = w + Gap;

@@ -13,7 +13,8 @@ public static class DesktopWindow
     public static DesktopHost Open(HostOptions options, Task<GlyphFont> glyphFont, Task<FirstScreen> firstScreen, IDebugLog log)
     {
         SdlSystem.Attach(log, options.Verbose);
-        var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
+        var (width, height) = OpeningSize(options.Width, options.Height);
+        var video = SdlVideo.Open(options.Title, width, height, Settings.MinWindowWidth, Settings.MinWindowHeight);
         try
         {
             StartupTimings.Mark("window: opened");
@@ -32,6 +33,8 @@ public static class DesktopWindow
             drawer.Renderer.Text.Glyphs.Adopt(first.Glyphs);
             var audio = first.Audio;
             var host = new DesktopHost(options, video, drawer, first.Device, audio, log, video);
+            // The world made beside rolls these dice; a script's forced draws go to them.
+            host.UseDice(first.Dice);
             host.FirstFrame += () =>
             {
                 audio.Start();
@@ -47,6 +50,10 @@ public static class DesktopWindow
             throw;
         }
     }
+
+    /// <summary>The size a window opens at, in pixels, for a size asked for: never below the smallest the game allows.</summary>
+    public static (int Width, int Height) OpeningSize(int width, int height) =>
+        (Math.Max(width, Settings.MinWindowWidth), Math.Max(height, Settings.MinWindowHeight));
 
     private static void SetIcon(SdlVideo video, string assetsDir, IDebugLog log)
     {
@@ -76,7 +83,8 @@ public static class DesktopWindow
     public static void ShowMessage(HostOptions options, FontFace font, string text, string screenshotName, IDebugLog log)
     {
         SdlSystem.Attach(log, options.Verbose);
-        using var video = SdlVideo.Open(options.Title, Math.Max(options.Width, Settings.MinWindowWidth), Math.Max(options.Height, Settings.MinWindowHeight), Settings.MinWindowWidth, Settings.MinWindowHeight);
+        var (width, height) = OpeningSize(options.Width, options.Height);
+        using var video = SdlVideo.Open(options.Title, width, height, Settings.MinWindowWidth, Settings.MinWindowHeight);
         // A press on a pad closes the message too.
         video.StartGamepads(log);
         var fitted = WindowControl.SizeFor(options.Width, options.Height, video.DisplayHeight);

@@ -92,7 +92,7 @@ internal static class Game
             MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
-        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Font, beside.First);
+        var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Opening, beside.Font, beside.First);
         try
         {
             return session.Run();
@@ -201,13 +201,15 @@ internal static class Game
         private readonly GameArguments args;
         private readonly List<ScriptCommand>? script;
         private readonly RelayLog log;
+        private readonly WindowState opening;
         private readonly Task<GlyphFont> font;
         private readonly Task<FirstScreen> first;
         private IDisposable? earlyVideo;
         private string adsMode = "off";
 
-        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo, Task<GlyphFont> font, Task<FirstScreen> first)
+        public Session(Launch launch, LaunchOptions launchOptions, GameArguments args, List<ScriptCommand>? script, RelayLog log, IDisposable? earlyVideo, WindowState opening, Task<GlyphFont> font, Task<FirstScreen> first)
         {
+            this.opening = opening;
             this.font = font;
             this.first = first;
             Launch = launch;
@@ -235,14 +237,13 @@ internal static class Game
             adsMode = AdsModeFor(script, settings);
 
             string stateDir = Launch.Paths.StateDir;
-            var saved = WindowState.Load(stateDir, log);
             StartupTimings.Mark("window: display checked, size read");
             var options = new HostOptions
             {
                 Title = AppIdentity.Name,
-                Width = saved?.Width ?? settings.WindowWidth,
-                Height = saved?.Height ?? settings.WindowHeight,
-                Fullscreen = saved?.Fullscreen ?? settings.Fullscreen,
+                Width = opening.Width,
+                Height = opening.Height,
+                Fullscreen = opening.Fullscreen,
                 StateDir = stateDir,
                 AssetsDir = Launch.Paths.AssetsDir,
                 ScreenshotDir = args.ScreenshotDir,
@@ -305,10 +306,8 @@ internal static class Game
             {
                 StartupTimings.Mark("window: host ready");
                 host.Settings.Choices = Launch.Choices;
-                // Made while the window opened, on the launch's own dice.
-                var made = first.GetAwaiter().GetResult();
-                host.UseDice(made.Dice);
-                var world = made.World;
+                // Made while the window opened (DesktopWindow.Open gave the host its device, sound and dice).
+                var world = first.GetAwaiter().GetResult().World;
                 host.SaveStatus = Launch.Store.Status;
                 if (recording is not null)
                 {
@@ -384,6 +383,12 @@ internal static class Game
         /// <summary>The world, its first screen's glyphs rasterised (<see cref="FirstScreen"/>).</summary>
         public Task<FirstScreen> First => first.Task;
 
+        /// <summary>
+        /// The window's size and mode as it opens: as it was closed, else as the settings say. Read
+        /// before <see cref="Launch"/> completes, with the launch's log.
+        /// </summary>
+        public WindowState Opening { get; private set; } = new(0, 0, false);
+
         private Thread? thread;
 
         public static Beside Start(LaunchOptions options, List<ScriptCommand>? script)
@@ -406,6 +411,8 @@ internal static class Game
             try
             {
                 started = Launcher.Prepare(options);
+                var s = started.Settings;
+                Opening = WindowState.Load(started.Paths.StateDir, started.Log) ?? new WindowState(s.WindowWidth, s.WindowHeight, s.Fullscreen);
             }
             catch (Exception e)
             {
@@ -431,13 +438,9 @@ internal static class Game
             }
             try
             {
-                // The size the window opens at, as the session reads it (its log has the window state's problems, if any).
-                var settings = started.Settings;
-                var saved = WindowState.Load(started.Paths.StateDir, new MemoryLog());
-                bool full = saved?.Fullscreen ?? settings.Fullscreen;
-                int width = full ? 0 : Math.Max(saved?.Width ?? settings.WindowWidth, Settings.MinWindowWidth);
-                int height = full ? 0 : Math.Max(saved?.Height ?? settings.WindowHeight, Settings.MinWindowHeight);
-                first.SetResult(FirstScreen.Make(started, glyphFont, Session.AdsModeFor(script, settings), width, height));
+                // A full-screen window's size is the display's, which only the window will know.
+                var (width, height) = Opening.Fullscreen ? (0, 0) : DesktopWindow.OpeningSize(Opening.Width, Opening.Height);
+                first.SetResult(FirstScreen.Make(started, glyphFont, Session.AdsModeFor(script, started.Settings), width, height));
             }
             catch (Exception e)
             {

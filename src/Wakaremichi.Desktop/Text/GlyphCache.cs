@@ -272,8 +272,22 @@ public sealed unsafe class GlyphCache : IDisposable
         return new Glyph(page, x, y, w, h, cov.OffsetX, cov.OffsetY, advance);
     }
 
+    /// <summary>
+    /// What <see cref="Store"/> would rasterise for a character at a scale; null for one it
+    /// stores without pixels (a line break, a blank, one the face lacks or has no glyph for).
+    /// </summary>
+    internal static Coverage? CoverageOf(GlyphFont font, int c, float scale)
+    {
+        if (c is '\r' or '\n' || IsBlank(c) || !font.Face.Map.Contains(c))
+        {
+            return null;
+        }
+        int index = StbTrueType.stbtt_FindGlyphIndex(font.Info, c);
+        return index > 0 ? Rasterise(font.Info, index, scale) : null;
+    }
+
     /// <summary>A glyph's coverage at a scale, from stb_truetype; null where it has no pixels.</summary>
-    internal static Coverage? Rasterise(StbTrueType.stbtt_fontinfo font, int index, float scale)
+    private static Coverage? Rasterise(StbTrueType.stbtt_fontinfo font, int index, float scale)
     {
         int w, h, xoff, yoff;
         byte* bitmap = StbTrueType.stbtt_GetGlyphBitmap(font, scale, scale, index, &w, &h, &xoff, &yoff);
@@ -338,7 +352,7 @@ public sealed unsafe class GlyphCache : IDisposable
         }
     }
 
-    internal static bool IsBlank(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
+    private static bool IsBlank(int c) => c is ' ' or '\t' or 0x3000 or 0xA0;
 
     internal static long Key(int size, int c) => ((long)size << 32) | (uint)c;
 
@@ -400,14 +414,8 @@ public sealed class GlyphsAhead
                 float scale = GlyphCache.ScaleOf(font.Info, font.Face, size);
                 foreach (var r in label.Text.EnumerateRunes())
                 {
-                    int c = r.Value;
-                    long key = GlyphCache.Key(size, c);
-                    if (c is '\r' or '\n' || GlyphCache.IsBlank(c) || !font.Face.Map.Contains(c) || ahead.made.ContainsKey(key))
-                    {
-                        continue;
-                    }
-                    int index = StbTrueType.stbtt_FindGlyphIndex(font.Info, c);
-                    if (index > 0 && GlyphCache.Rasterise(font.Info, index, scale) is { } coverage)
+                    long key = GlyphCache.Key(size, r.Value);
+                    if (!ahead.made.ContainsKey(key) && GlyphCache.CoverageOf(font, r.Value, scale) is { } coverage)
                     {
                         ahead.made[key] = coverage;
                     }

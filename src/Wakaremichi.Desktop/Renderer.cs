@@ -17,7 +17,7 @@ public sealed class Renderer : IDisposable
     private readonly string assetsDir;
     private readonly IDebugLog log;
     private readonly TextRenderer text;
-    private readonly IGraphics g;
+    private readonly VeiledGraphics g;
     private readonly Shapes shapes;
     private readonly Dictionary<string, GpuTexture?> textures = new(StringComparer.Ordinal);
     private World? seenWorld;
@@ -26,11 +26,12 @@ public sealed class Renderer : IDisposable
 
     public Renderer(IGraphics graphics, string assetsDir, GlyphCache glyphs, IDebugLog log)
     {
-        g = graphics;
-        shapes = new Shapes(graphics);
+        // Everything the renderer draws passes under the veil; it is down only while a new screen fades in.
+        g = new VeiledGraphics(graphics);
+        shapes = new Shapes(g);
         this.assetsDir = Path.GetFullPath(assetsDir);
         this.log = log;
-        text = new TextRenderer(graphics, glyphs);
+        text = new TextRenderer(g, glyphs);
     }
 
     public TextRenderer Text => text;
@@ -56,25 +57,34 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, CanvasView view)
     {
         text.Glyphs.BeginFrame();
-        bool shown = VeilAlpha(world) < 1;
+        byte veil = VeilOpacity(world);
+        bool shown = veil < 255;
         var backdrop = shown ? Backdrop(world, view) : null;
-        ClearCanvas(view, backdrop is null ? Colors.Canvas : Colors.From(backdrop.Get<Picture>()!.Color));
+        // The black veil over a new screen darkens what is drawn under it rather than being
+        // blended over it: the same picture, and under a full veil only the canvas, black.
+        ClearCanvas(view, VeiledGraphics.Under(backdrop is null ? Colors.Canvas : Colors.From(backdrop.Get<Picture>()!.Color), veil));
         var canvas = view.Canvas;
 
         // Nothing spills into the bars, whatever its size.
         g.Clip(canvas);
-        // Under a veil at full opacity nothing of the screen shows: only the veil is drawn.
         if (shown)
         {
-            foreach (var o in world.Objects)
+            g.Veil = veil;
+            try
             {
-                if (o.Active && o != backdrop)
+                foreach (var o in world.Objects)
                 {
-                    DrawObject(o, view);
+                    if (o.Active && o != backdrop)
+                    {
+                        DrawObject(o, view);
+                    }
                 }
             }
+            finally
+            {
+                g.Veil = 0;
+            }
         }
-        DrawFade(world, canvas);
         g.Clip(null);
     }
 
@@ -245,15 +255,8 @@ public sealed class Renderer : IDisposable
         return since >= FadeSteps ? 0 : 1 - (since / (float)FadeSteps);
     }
 
-    private void DrawFade(World world, PixelRect canvas)
-    {
-        float alpha = VeilAlpha(world);
-        if (alpha <= 0)
-        {
-            return;
-        }
-        Fill(canvas, new Color32(0, 0, 0, (byte)(alpha * 255)));
-    }
+    /// <summary>The veil's opacity as a colour's alpha: 255 at the change of screen, 0 once lifted.</summary>
+    private byte VeilOpacity(World world) => (byte)(VeilAlpha(world) * 255);
 
     private GpuTexture? Texture(string path)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 using Wakaremichi.Screens;
@@ -206,7 +207,7 @@ public sealed class FrameDrawingTests
     }
 }
 
-/// <summary>What a frame asks of the device, in order: clears and fills with their colours.</summary>
+/// <summary>What a frame asks of the device, in order: clears, fills, shapes, pictures and clips, with their colours.</summary>
 internal sealed class CallGraphics : IGraphics
 {
     private sealed class Texture : GpuTexture
@@ -242,17 +243,12 @@ internal sealed class CallGraphics : IGraphics
 
     public void FillRect(float x, float y, float width, float height, Color32 c) => Calls.Add($"fill {x},{y} {width}×{height} {c.R},{c.G},{c.B},{c.A}");
 
-    public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 color)
-    {
-    }
+    public void FillTriangles(ReadOnlySpan<Vector2> points, Color32 c) => Calls.Add($"triangles {points.Length} from {points[0].X},{points[0].Y} {c.R},{c.G},{c.B},{c.A}");
 
-    public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 tint)
-    {
-    }
+    public void DrawTexture(GpuTexture texture, PixelRect source, PixelRect destination, Color32 c)
+        => Calls.Add($"texture {texture.Width}×{texture.Height} {source} to {destination} {c.R},{c.G},{c.B},{c.A}");
 
-    public void Clip(PixelRect? rect)
-    {
-    }
+    public void Clip(PixelRect? rect) => Calls.Add(rect is { } r ? $"clip {r}" : "clip none");
 }
 
 /// <summary>A screen's plain opaque background is the frame's clear rather than a fill drawn over it.</summary>
@@ -296,5 +292,74 @@ public sealed class BackdropTests
 
         Assert.Equal("clear 0,0,0,255", g.Calls[0]);
         Assert.Contains($"fill {270 - (270 * widthShare)},0 {540 * widthShare}×960 {Background},{(byte)MathF.Round(alpha * 255)}", g.Calls);
+    }
+}
+
+/// <summary>A new screen fades in from black: its picture darkened, not a veil blended over it.</summary>
+public sealed class FadeTests
+{
+    private static readonly Regex Colour = new(@"(\d+),(\d+),(\d+),(\d+)$", RegexOptions.CultureInvariant);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 700)]
+    public void A_screen_fading_in_is_cleared_darkened_under_no_blended_veil_and_its_bars_keep_their_colour(int width, int height)
+    {
+        var g = new CallGraphics();
+        using var rig = new HostRig(graphics: g, window: new WindowState(width, height, false));
+        rig.Screen.Presenting += g.BeginFrame;
+        var frames = new List<List<string>>();
+        for (int i = 0; i < Renderer.FadeSteps * 2; i++)
+        {
+            int before = rig.Screen.Presents;
+            rig.Frame();
+            if (rig.Screen.Presents > before)
+            {
+                frames.Add([.. g.Calls]);
+            }
+        }
+        var canvas = rig.View.Canvas;
+        // The bars' colour: 8,8,12.
+        const string bars = "8,8,12,255";
+
+        // The clear brightens frame by frame up to the background itself.
+        var clears = frames.Select(f => Brightness(f[0])).ToList();
+        Assert.Equal("clear 13,14,22,255", frames[^1][0]);
+        Assert.True(clears[0] < clears[^1] / 4, $"the first frame's clear: {frames[0][0]}");
+        Assert.Equal(clears.Order(), clears);
+        Assert.True(clears.Distinct().Count() >= Renderer.FadeSteps / 2, $"{clears.Distinct().Count()} shades");
+        foreach (var frame in frames)
+        {
+            Assert.DoesNotContain(frame, c => c.StartsWith($"fill {canvas.X},{canvas.Y} {canvas.Width}×{canvas.Height} 0,0,0,", StringComparison.Ordinal));
+            // The four bars beside the canvas come straight after the clear, undarkened.
+            Assert.All(frame.Skip(1).Take(4), c => Assert.EndsWith(bars, c));
+        }
+    }
+
+    [Fact]
+    public void A_colour_darkened_and_then_blended_is_within_a_level_of_the_blend_veiled()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 20000; i++)
+        {
+            byte veil = (byte)random.Next(256);
+            var src = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            byte dst = (byte)random.Next(256);
+            // What the device does: source over destination by the source's alpha, and the black veil over that.
+            double blend = ((src.R * src.A) + (dst * (255 - src.A))) / 255.0;
+            double veiled = blend * (255 - veil) / 255.0;
+            var dark = VeiledGraphics.Under(src, veil);
+            double darkDst = VeiledGraphics.Under(new Color32(dst, 0, 0, 255), veil).R;
+            double darkened = ((dark.R * dark.A) + (darkDst * (255 - dark.A))) / 255.0;
+            Assert.Equal(src.A, dark.A);
+            Assert.True(Math.Abs(darkened - veiled) <= 1, $"src {src}, dst {dst}, veil {veil}: {darkened:F2} against {veiled:F2}");
+        }
+    }
+
+    private static int Brightness(string call)
+    {
+        var m = Colour.Match(call);
+        Assert.True(m.Success, call);
+        return int.Parse(m.Groups[1].Value) + int.Parse(m.Groups[2].Value) + int.Parse(m.Groups[3].Value);
     }
 }

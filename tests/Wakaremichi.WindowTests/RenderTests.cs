@@ -301,6 +301,62 @@ public sealed class RenderTests : IDisposable
     }
 
     [WindowFact]
+    public void A_screen_fading_in_looks_as_its_finished_picture_under_a_black_veil_of_the_same_opacity()
+    {
+        var w = NewWorld();
+        var background = w.Create("background");
+        background.Size = new Vector2(540, 960);
+        background.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x2a3f6e) });
+        var glass = w.Create("glass");
+        glass.Size = new Vector2(300, 200);
+        glass.Position = new Vector3(0, 150, 0);
+        glass.Add(new Picture { Fill = true, Color = new Rgba(0.9f, 0.6f, 0.2f, 0.55f), Border = Rgba.FromHex(0xe8e4f0) });
+        var label = w.Create("label");
+        label.Size = new Vector2(400, 120);
+        label.Add(new Label { Text = "分かれ道", FontSize = 64, Color = Rgba.FromHex(0xf4e9c8) });
+        var go = w.Create("go");
+        go.Size = new Vector2(240, 90);
+        go.Position = new Vector3(0, -250, 0);
+        go.Add(new Button { Color = Rgba.FromHex(0x3c7a4a), BorderColor = Rgba.FromHex(0xc8f0d0) });
+        go.Add(new Label { Text = "進む", FontSize = 36 });
+        using var glyphs = new GlyphCache(sdl.Graphics, sdl.Face, sdl.Log);
+        using var renderer = new Renderer(sdl.Graphics, assets, glyphs, sdl.Log);
+        var view = CanvasView.Fit(540, 960);
+
+        var fading = new List<(byte Veil, uint[] Pixels)>();
+        for (int i = 0; i <= Renderer.FadeSteps; i++)
+        {
+            byte veil = (byte)(renderer.VeilAlpha(w) * 255);
+            renderer.Text.Glyphs.BeginFrame();
+            renderer.PrepareText(w, view);
+            fading.Add((veil, sdl.Video!.ReadDrawn(540, 960, () => renderer.Draw(w, view))));
+            w.Step();
+        }
+        Assert.Equal(0, fading[^1].Veil);
+
+        foreach (var (veil, pixels) in fading.Where(f => f.Veil is > 0 and < 255))
+        {
+            // The same screen, finished, with the veil blended over it as a black fill.
+            var veiled = sdl.Video!.ReadDrawn(540, 960, () =>
+            {
+                renderer.Draw(w, view);
+                sdl.Graphics.FillRect(0, 0, 540, 960, new Color(0, 0, 0, veil));
+            });
+            int worst = 0;
+            for (int k = 0; k < pixels.Length; k++)
+            {
+                var a = Unpack(pixels[k]);
+                var b = Unpack(veiled[k]);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+            Assert.True(worst <= 2, $"under a veil of {veil}, a pixel is {worst} levels off");
+        }
+        // Something of each part shows through the veil halfway: not a frame of one colour.
+        var half = fading[Renderer.FadeSteps / 2].Pixels;
+        Assert.True(half.Distinct().Count() > 20, $"{half.Distinct().Count()} colours halfway through the fade");
+    }
+
+    [WindowFact]
     public void After_the_device_loses_its_textures_the_same_picture_is_drawn_again()
     {
         var w = NewWorld();

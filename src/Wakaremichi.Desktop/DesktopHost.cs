@@ -573,7 +573,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     /// <summary>The seeded dice of a launch, with room in front for draws a script forces.</summary>
     public IRandom NewDice(ulong seed)
     {
-        dice = new ForcedRandom(new SplitMix64Random(seed));
+        dice = ForcedRandom.Seeded(seed);
         return dice;
     }
 

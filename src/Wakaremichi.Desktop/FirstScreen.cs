@@ -38,7 +38,7 @@ public sealed class FirstScreen
         var settings = launch.Settings;
         var device = new DesktopDevice(launch.Log);
         var audio = new DesktopAudio(new SdlSound(), Path.Combine(launch.Paths.AssetsDir, "Sounds"), settings.EffectsVolume, settings.MusicVolume, settings.Muted, launch.Log);
-        var dice = new ForcedRandom(new SplitMix64Random(launch.Seed));
+        var dice = ForcedRandom.Seeded(launch.Seed);
         var world = launch.CreateWorld(device, audio, AdsModes.Create(adsMode), dice);
         StartupTimings.Mark("world: built (beside)");
         var glyphs = windowWidth > 0 && windowHeight > 0 ? GlyphsAhead.For(world, CanvasView.Fit(windowWidth, windowHeight).Scale, font) : new GlyphsAhead();

@@ -40,7 +40,7 @@ public sealed class Renderer : IDisposable
     /// <returns>False when nothing was prepared: under a veil at full opacity no label shows.</returns>
     public bool PrepareText(World world, CanvasView view, bool underVeil = false)
     {
-        if (underVeil && VeilAlpha(world) >= 1)
+        if (underVeil && VeilOpacity(world) == 255)
         {
             return false;
         }

@@ -261,7 +261,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         device = new HeadlessDevice(launch.Log);
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);
-        random = new ForcedRandom(new SplitMix64Random(seed));
+        random = ForcedRandom.Seeded(seed);
         World = launch.CreateWorld(device, audio, adsClient, random);
         // The back key is down for exactly one step.
         World.AfterStep += () =>

@@ -255,7 +255,7 @@ internal sealed class CallGraphics : IGraphics
 public sealed class BackdropTests
 {
     // Every screen's background: 0x0d0e16, opaque, over the whole canvas.
-    private const string Background = "13,14,22";
+    internal const string Background = "13,14,22";
 
     [Theory]
     [InlineData(540, 960)]
@@ -324,7 +324,7 @@ public sealed class FadeTests
 
         // The clear brightens frame by frame up to the background itself.
         var clears = frames.Select(f => Brightness(f[0])).ToList();
-        Assert.Equal("clear 13,14,22,255", frames[^1][0]);
+        Assert.Equal($"clear {BackdropTests.Background},255", frames[^1][0]);
         Assert.True(clears[0] < clears[^1] / 4, $"the first frame's clear: {frames[0][0]}");
         Assert.Equal(clears.Order(), clears);
         Assert.True(clears.Distinct().Count() >= Renderer.FadeSteps / 2, $"{clears.Distinct().Count()} shades");

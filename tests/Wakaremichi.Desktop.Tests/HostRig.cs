@@ -54,7 +54,9 @@ internal sealed class HostRig : IDisposable
         };
         Screen.Status = Screen.Status with { Width = host.Width, Height = host.Height };
         var device = new DesktopDevice(Log);
-        var drawer = graphics is null ? null : new FrameDrawer(graphics, host.AssetsDir, FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log), Log);
+        // One face for the drawer and the glyphs made ahead, as the window's launch has.
+        var font = graphics is null ? null : GlyphFont.Prepare(FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log));
+        var drawer = graphics is null ? null : new FrameDrawer(graphics, host.AssetsDir, font!, Log);
         Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
         Host.Recorder = Taps;
         Host.Settings.Choices = Launch.Choices;
@@ -66,8 +68,7 @@ internal sealed class HostRig : IDisposable
         }
         if (glyphsAhead && drawer is not null)
         {
-            var face = FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log);
-            Ahead = GlyphsAhead.For(World, CanvasView.Fit(host.Width, host.Height).Scale, GlyphFont.Prepare(face));
+            Ahead = GlyphsAhead.For(World, CanvasView.Fit(host.Width, host.Height).Scale, font!);
             drawer.Renderer.Text.Glyphs.Adopt(Ahead);
         }
         Host.Begin(World);

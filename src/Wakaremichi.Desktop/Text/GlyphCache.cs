@@ -408,9 +408,8 @@ public sealed class GlyphsAhead
         var ahead = new GlyphsAhead();
         foreach (var o in world.Objects)
         {
-            if (o.Active && o.Get<Label>() is { } label && TextRenderer.Shows(label))
+            if (o.Active && o.Get<Label>() is { } label && TextRenderer.GlyphSize(label, canvasScale) is { } size)
             {
-                int size = GlyphCache.ClampSize(label.FontSize * canvasScale);
                 float scale = GlyphCache.ScaleOf(font.Info, font.Face, size);
                 foreach (var r in label.Text.EnumerateRunes())
                 {

@@ -72,13 +72,16 @@ public sealed class TextRenderer
     /// </summary>
     public void Prepare(Label label, float canvasScale)
     {
-        if (Shows(label))
+        if (GlyphSize(label, canvasScale) is { } size)
         {
-            glyphs.Prepare(label.Text, GlyphCache.ClampSize(label.FontSize * canvasScale));
+            glyphs.Prepare(label.Text, size);
         }
     }
 
-    internal static bool Shows(Label label) => !string.IsNullOrEmpty(label.Text) && label.Color.A > 0;
+    private static bool Shows(Label label) => !string.IsNullOrEmpty(label.Text) && label.Color.A > 0;
+
+    /// <summary>The pixel size a label's glyphs are drawn at on a canvas of that scale; null for a label that shows nothing.</summary>
+    internal static int? GlyphSize(Label label, float canvasScale) => Shows(label) ? GlyphCache.ClampSize(label.FontSize * canvasScale) : null;
 
     public void Draw(Label label, Vector2 center, Vector2 box, Vector2 scale, float canvasScale)
     {

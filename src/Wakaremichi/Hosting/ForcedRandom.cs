@@ -13,6 +13,9 @@ public sealed class ForcedRandom : IRandom
 
     public ForcedRandom(IRandom inner) => this.inner = inner;
 
+    /// <summary>A launch's dice from its seed: the window and the headless runner roll the same, so a replay ends alike in both.</summary>
+    public static ForcedRandom Seeded(ulong seed) => new(new SplitMix64Random(seed));
+
     public int Pending => forced.Count;
 
     public void Force(IEnumerable<int> values)

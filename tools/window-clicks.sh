@@ -13,8 +13,8 @@ window_clicks() {
   waitlog "first frame" || { echo "window-clicks: the game drew no frame"; return 1; }
   sleep 1
   local w x y held n panels
-  # Wine's window is found by its title; on X11 SDL's legacy WM_NAME holds the title in Latin-1 (the
-  # C library's locale is never set), so the Linux check finds it by its class (WINDOW_SEARCH).
+  # Wine's window is found by its title; xdotool matches names in its own C locale, where no Japanese
+  # title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
   w=$(xdotool search ${WINDOW_SEARCH:---name 分かれ道} | head -1)
   [ -n "$w" ] || { echo "window-clicks: no window found (xdotool search ${WINDOW_SEARCH:---name 分かれ道})"; return 1; }
   eval "$(xdotool getwindowgeometry --shell "$w")"

@@ -24,8 +24,6 @@ public static class DesktopWindow
             {
                 video.SetSize((int)fitted.X, (int)fitted.Y);
             }
-            SetIcon(video, options.AssetsDir, log);
-            StartupTimings.Mark("window: icon set");
             var font = glyphFont.GetAwaiter().GetResult();
             var first = firstScreen.GetAwaiter().GetResult();
             StartupTimings.Mark("font: face ready");
@@ -37,6 +35,9 @@ public static class DesktopWindow
             host.UseDice(first.Dice);
             host.FirstFrame += () =>
             {
+                // The icon is for the task bar and the window list, not for the first picture.
+                SetIcon(video, options.AssetsDir, log);
+                StartupTimings.Mark("window: icon set");
                 audio.Start();
                 StartupTimings.Mark("audio: device started");
                 video.StartGamepads(log);

@@ -102,6 +102,24 @@ public sealed class FontAndIdentityWindowTests : IDisposable
         Assert.Contains("StartupWMClass=" + AppIdentity.Id, desktop, StringComparison.Ordinal);
     }
 
+    /// <summary>The icon is set once the first frame is up; a window that stays must still get it.</summary>
+    [WindowToolsFact("xdotool", "xprop")]
+    public void The_window_gets_the_games_icon_after_its_first_frame()
+    {
+        using var game = DesktopProgram.Start("--data-dir", Path.Combine(dir, "data"), "--exit-after-frames", "1800");
+        string window = WindowBehaviourTests.WaitForWindow(game);
+
+        string icon = "";
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!icon.Contains("Icon (32 x 32)", StringComparison.Ordinal) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(50);
+            icon = Tools.Run("xprop", "-id", window, "_NET_WM_ICON");
+        }
+
+        Assert.Contains("Icon (32 x 32)", icon, StringComparison.Ordinal);
+    }
+
     /// <summary>Window managers that read the older WM_NAME show the title too, not its bytes taken for Latin-1.</summary>
     [WindowToolsFact("xdotool", "xprop")]
     public void The_windows_title_reads_the_same_in_both_of_its_properties()

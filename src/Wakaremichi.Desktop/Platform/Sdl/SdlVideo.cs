@@ -36,11 +36,6 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
     public string RendererName => graphics.Name;
 
     /// <summary>
-    /// Starts SDL's video and opens a resizable window of the given size (in pixels) with its
-    /// renderer; <paramref name="hiddenWindow"/> keeps it off screen (tests). Gamepads come
-    /// later (<see cref="StartGamepads"/>), so they cost the window's first frame nothing.
-    /// </summary>
-    /// <summary>
     /// Starts SDL's video (the display's connection and what it offers) before the window is
     /// wanted, so that it goes on beside other work of the start. The window's own start then
     /// finds it running. Dispose once the window is open, or when none will be; null when video
@@ -68,6 +63,11 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts SDL's video and opens a resizable window of the given size (in pixels) with its
+    /// renderer; <paramref name="hiddenWindow"/> keeps it off screen (tests). Gamepads come
+    /// later (<see cref="StartGamepads"/>), so they cost the window's first frame nothing.
+    /// </summary>
     public static SdlVideo Open(string title, int width, int height, int minWidth, int minHeight, bool hiddenWindow = false)
     {
         SdlSystem.Start();

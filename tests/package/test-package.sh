@@ -2,7 +2,7 @@
 # The Linux download as a player gets it: built by scripts/package.sh, unpacked in a temporary
 # folder and run with this machine's .NET out of sight; then installed into temporary homes and
 # removed again. The .deb's contents and lintian's verdict; the Windows zip's contents; every Mach-O
-# of the Mac bundles against the macOS the bundle declares. Needs a display (test.sh
+# of the Mac bundles against the macOS the bundle declares; the size of every download. Needs a display (test.sh
 # starts Xvfb). Ends with "package: N passed, N failed".
 set -u
 cd "$(dirname "$0")/../.."
@@ -213,4 +213,14 @@ for rid in osx-arm64 osx-x64; do
   [ -z "$missing_mac" ] && [ "${declared%% *}" = "$app_id" ] && ok "$rid: the bundle holds SDL3, the font and the licences, under $app_id" || bad "$rid bundle" "lacks:$missing_mac; Info.plist: $declared"
   v=$(python3 tools/macho-minos.py "$app" 2>&1) && ok "$rid: every Mach-O honours LSMinimumSystemVersion ${declared##* }" || bad "$rid: a Mach-O asks for a newer macOS than declared" "$v"
 done
+# Every download stays a small one to fetch.
+limit=$((40 * 1000 * 1000))
+sizes="" too_big=""
+for f in "dist/wakaremichi-$version-linux-x64.tar.gz" "dist/wakaremichi-$version-win-x64.zip" \
+  "dist/wakaremichi-$version-osx-arm64.zip" "dist/wakaremichi-$version-osx-x64.zip" "$deb"; do
+  n=$(stat -c %s "$f" 2>/dev/null || echo missing)
+  sizes="$sizes $(basename "$f") $n;"
+  { [ "$n" = missing ] || [ "$n" -ge "$limit" ]; } && too_big="$too_big $(basename "$f") ($n)"
+done
+[ -z "$too_big" ] && ok "every download is under 40 MB:$sizes" || bad "downloads of 40 MB or more, or missing:$too_big"
 finish

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The Linux window as a player's mouse and keyboard use it (tools/window-clicks.sh: 20 clicks of 0 ms,
-# clicks held 120 ms and 300 ms, 10 Alt+Enter), then a second copy on the same save, which must say
+# clicks held 120 ms and 300 ms, on every button of the help and the settings too, 10 Alt+Enter), then a second copy on the same save, which must say
 # so in its own window and end with 3 while the first copy is asked to come to the front. Under an
 # Xvfb of its own when there is no display. Needs Xvfb, xdotool, imagemagick (import), python3.
 #   tools/window-check.sh          KEEP=DIR keeps the title's picture

@@ -3,6 +3,8 @@
 # (a screenshot of the title goes to $tmp/title.png) and then, through XTest:
 #   20 clicks of 0 ms on the title's ? button, each of which must open the help (Esc closes it);
 #   clicks held 120 ms and 300 ms on the help's close and on the settings' mute, each taken once;
+#   clicks held 120 ms and 300 ms on every button of the help and the settings, each of which must do
+#   what it does: a line in the log, a change in settings.json, or (the help's page turns) a new picture;
 #   10 Alt+Enter at once, each of which must toggle full screen and none open a panel.
 # It prints what it counted, one line each.
 
@@ -17,9 +19,9 @@ window_clicks() {
   # title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
   w=$(xdotool search ${WINDOW_SEARCH:---name 分かれ道} | head -1)
   [ -n "$w" ] || { echo "window-clicks: no window found (xdotool search ${WINDOW_SEARCH:---name 分かれ道})"; return 1; }
-  eval "$(xdotool getwindowgeometry --shell "$w")"
-  # Canvas coordinates (540×960, y up from the middle) to the screen's, through the letterbox.
-  at() { python3 -c "
+  # Canvas coordinates (540×960, y up from the middle) to the screen's, through the letterbox; the
+  # window's place and size are read each time, as the settings change them.
+  at() { eval "$(xdotool getwindowgeometry --shell "$w")"; python3 -c "
 w,h=$WIDTH,$HEIGHT; s=min(w/540,h/960); ox=(w-540*s)/2; oy=(h-960*s)/2
 print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
   click() { read -r x y < <(at "$1" "$2"); xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1; [ "$3" != 0 ] && sleep "$3"; xdotool mouseup 1; }
@@ -41,8 +43,59 @@ print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
     echo "settings' mute held ${held} s: $(( $(count 'audio: muted\|audio: unmuted') - n )) of 1 changed it"
     xdotool key Escape; sleep 0.3
   done
+  every_button || return 1
   n=$(count "window: full screen\|window: windowed"); panels=$(count "window: help[[:space:]]*$\|window: settings[[:space:]]*$")
   for _ in $(seq 10); do xdotool key alt+Return; done
   sleep 1.5
   echo "10 Alt+Enter: $(( $(count 'window: full screen\|window: windowed') - n )) toggles, $(( $(count 'window: help[[:space:]]*$\|window: settings[[:space:]]*$') - panels )) panels opened"
+}
+
+# Every button of the help and the settings, held 120 ms and then 300 ms. Each button is pressed
+# where it stands on the canvas; the window's full screen, the ads and the pause are pressed twice,
+# so that each round ends as it began but for the volumes, the scale and the gauge.
+every_button() {
+  local settings held taken all missed name bx by before after
+  # Whatever a settings button changes: its log line, or settings.json itself (gauge, flashes).
+  local changed='settings: .* saved to\|window: [0-9]*×[0-9]*[[:space:]]*$\|window: full screen\|window: windowed\|audio: muted\|audio: unmuted'
+  state() { echo "$(count "$1") $(cat "$settings" 2>/dev/null | md5sum)"; }
+  # The help's page alone (canvas -250,390 to 250,-260), without the notices that come and go around it.
+  picture() {
+    local x0 y0 x1 y1
+    read -r x0 y0 < <(at -250 390); read -r x1 y1 < <(at 250 -260)
+    import -window root -crop "$((x1 - x0))x$((y1 - y0))+$x0+$y0" "$tmp/panel-$1.png" 2>/dev/null
+  }
+  for held in 0.12 0.3; do
+    taken=0; all=0; missed=""
+    xdotool key F1; sleep 0.5
+    for b in "helpNext 170 -300" "helpPrevious -170 -300"; do
+      read -r name bx by <<< "$b"; all=$((all + 1))
+      # The pointer rests on the button first, so that its hover light is in both pictures.
+      read -r x y < <(at "$bx" "$by"); xdotool mousemove "$x" "$y"; sleep 0.4; picture before
+      xdotool mousedown 1; sleep "$held"; xdotool mouseup 1; sleep 0.6; picture after
+      if [ "$(compare -metric AE "$tmp/panel-before.png" "$tmp/panel-after.png" /dev/null 2>&1 | cut -d' ' -f1)" != 0 ]; then taken=$((taken + 1)); else missed="$missed $name"; fi
+    done
+    # The help's own two: its settings button opens the settings, and the settings' close ends the round.
+    all=$((all + 1)); before=$(count 'window: settings[[:space:]]*$')
+    click -120 -385 "$held"; sleep 0.6
+    if [ "$(count 'window: settings[[:space:]]*$')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed helpSettings"; xdotool key F2; sleep 0.5; fi
+    settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
+    for b in "effectsDown 40 350" "effectsUp 200 350" "musicDown 40 280" "musicUp 200 280" "muteButton 120 210" \
+      "fullscreenButton 120 140" "fullscreenButton 120 140" "scale0 50 70" "scale1 120 70" "scale2 190 70" \
+      "pauseUnfocusedButton 120 0" "pauseUnfocusedButton 120 0" "gaugeButton 120 -70" "softFlashesButton 120 -140" \
+      "adsButton 120 -210" "adsButton 120 -210"; do
+      read -r name bx by <<< "$b"; all=$((all + 1))
+      [ -n "$settings" ] || settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
+      before=$(state "$changed"); click "$bx" "$by" "$held"; sleep 0.8
+      [ -n "$settings" ] || settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
+      after=$(state "$changed")
+      if [ "$after" != "$before" ]; then taken=$((taken + 1)); else missed="$missed $name"; fi
+    done
+    all=$((all + 1)); before=$(count 'window: settings closed')
+    click 0 -390 "$held"; sleep 0.6
+    if [ "$(count 'window: settings closed')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed settingsClose"; xdotool key Escape; sleep 0.3; fi
+    all=$((all + 1)); xdotool key F1; sleep 0.5; before=$(count 'window: help closed')
+    click 120 -385 "$held"; sleep 0.6
+    if [ "$(count 'window: help closed')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed helpClose"; xdotool key Escape; sleep 0.3; fi
+    echo "every button of the help and the settings held ${held} s: $taken of $all did what it does${missed:+ (missed:$missed)}"
+  done
 }

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The Windows build under Wine (Debian's wine), on an Xvfb of its own: it draws the screenshot tour
 # (compared with the Linux window's by tools/ScreenDiff), takes 20 clicks of 0 ms on the title's ?
-# button, clicks held 120 ms and 300 ms on the help's close and the settings' mute buttons, and 10
+# button, clicks held 120 ms and 300 ms on the help's close and the settings' mute buttons and then on
+# every button of the help and the settings, and 10
 # Alt+Enter that toggle full screen and press nothing; a second copy shows its message box and ends
 # with 3 (after 20 s: nobody closes it). A private Wine prefix gets the system's Japanese font in
 # C:\windows\Fonts only for the message box (the game draws with its own font), as the face behind its dialog fonts.

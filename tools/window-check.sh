@@ -21,7 +21,8 @@ fi
 
 echo "== clicks and keys"
 data=$tmp/play
-dotnet "$dll" --data-dir "$data" --exit-after-frames 100000 >/dev/null 2>&1 &
+recording=$tmp/recording.txt
+dotnet "$dll" --data-dir "$data" --record "$recording" --exit-after-frames 100000 >/dev/null 2>&1 &
 game=$!
 WINDOW_SEARCH="--class io.github.wakaremichi.Wakaremichi"
 . tools/window-clicks.sh
@@ -34,4 +35,5 @@ code=$?
 echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(head -1 "$tmp/second.txt")"
 sleep 1
 echo "first copy: $(count 'brought to the front') request(s) to come forward answered"
+window_quit
 if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$KEEP/"; fi

@@ -5,8 +5,11 @@
 #   clicks held 120 ms and 300 ms on the help's close and on the settings' mute, each taken once;
 #   clicks held 120 ms and 300 ms on every button of the help and the settings, each of which must do
 #   what it does: a line in the log, a change in settings.json, or (the help's page turns) a new picture;
-#   10 Alt+Enter at once, each of which must toggle full screen and none open a panel.
-# It prints what it counted, one line each.
+#   10 Alt+Enter at once, each of which must toggle full screen and none open a panel;
+#   the title's start held 300 ms, then Esc and the quit dialog's No held 120 ms and 300 ms, each of
+#   which must be a "dialog no" in the recording the game writes to $recording (its --record).
+# It prints what it counted, one line each. window_quit, after that, ends the game by the dialog's Yes
+# held 300 ms.
 
 count() { local n; n=$(grep -ac "$1" "$data/log.txt" 2>/dev/null); echo "${n:-0}"; }
 waitlog() { for _ in $(seq 200); do [ "$(count "$1")" -ge "${2:-1}" ] && return 0; sleep 0.1; done; return 1; }
@@ -14,7 +17,7 @@ waitlog() { for _ in $(seq 200); do [ "$(count "$1")" -ge "${2:-1}" ] && return 
 window_clicks() {
   waitlog "first frame" || { echo "window-clicks: the game drew no frame"; return 1; }
   sleep 1
-  local w x y held n panels
+  local x y held n panels
   # Wine's window is found by its title; xdotool matches names in its own C locale, where no Japanese
   # title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
   w=$(xdotool search ${WINDOW_SEARCH:---name 分かれ道} | head -1)
@@ -48,6 +51,26 @@ print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
   for _ in $(seq 10); do xdotool key alt+Return; done
   sleep 1.5
   echo "10 Alt+Enter: $(( $(count 'window: full screen\|window: windowed') - n )) toggles, $(( $(count 'window: help[[:space:]]*$\|window: settings[[:space:]]*$') - panels )) panels opened"
+  sleep 1
+  click 0 -160 0.3; sleep 2.5
+  for held in 0.12 0.3; do
+    # Counted once the dialog is up: an Esc that closed a dialog left open would be a "no" of its own.
+    xdotool key Escape; sleep 0.8
+    n=$(grep -ac '^dialog no' "$recording" 2>/dev/null)
+    click 100 -60 "$held"; sleep 0.8
+    echo "the title's start held 0.3 s, then the quit dialog's No held ${held} s: $(( $(grep -ac '^dialog no' "$recording" 2>/dev/null) - ${n:-0} )) of 1 taken"
+  done
+}
+
+# The quit dialog's Yes, held 300 ms, on the game screen: the game must end by itself, with 0.
+window_quit() {
+  local code
+  xdotool key Escape; sleep 0.8
+  click -100 -60 0.3
+  for _ in $(seq 100); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+  if kill -0 "$game" 2>/dev/null; then echo "the quit dialog's Yes held 0.3 s: the game is still running"; return 1; fi
+  wait "$game"; code=$?; game=""
+  echo "the quit dialog's Yes held 0.3 s: the game ended with $code"
 }
 
 # Every button of the help and the settings, held 120 ms and then 300 ms. Each button is pressed

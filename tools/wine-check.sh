@@ -45,7 +45,8 @@ dotnet run --project tools/ScreenDiff -- "$tmp/linux" "$tmp/shots" | tail -1
 
 echo "== clicks and keys"
 data=$tmp/play; newdata "$data"
-wine "$exe" --data-dir "$(winpath "$data")" --exit-after-frames 100000 >/dev/null 2>&1 &
+recording=$tmp/recording.txt
+wine "$exe" --data-dir "$(winpath "$data")" --record "$(winpath "$recording")" --exit-after-frames 100000 >/dev/null 2>&1 &
 game=$!
 . tools/window-clicks.sh
 window_clicks || exit 1
@@ -64,5 +65,6 @@ sleep 4; import -window root "$tmp/box.png"
 wait "$second"; code=$?
 echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(grep -av 'ALSA\|XGetInputFocus' "$tmp/second.txt" | head -1)"
 echo "first copy: $(grep -ac 'brought to the front' "$data/log.txt") request(s) to come forward answered"
+window_quit
 # KEEP=DIR keeps the pictures: the title under Wine, the second copy's box, the tour.
 if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$tmp/box.png" "$KEEP/"; cp -R "$tmp/shots" "$KEEP/"; fi

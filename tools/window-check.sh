@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The Linux window as a player's mouse and keyboard use it (tools/window-clicks.sh: 20 clicks of 0 ms,
-# clicks held 120 ms and 300 ms, on every button of the help and the settings too, 10 Alt+Enter), then a second copy on the same save, which must say
+# clicks held 120 ms and 300 ms, on every button of the help and the settings too, 10 Alt+Enter, the
+# quit dialog held), then a second copy on the same save, which must say
 # so in its own window and end with 3 while the first copy is asked to come to the front. Under an
 # Xvfb of its own when there is no display. Needs Xvfb, xdotool, imagemagick (import), python3.
 #   tools/window-check.sh          KEEP=DIR keeps the title's picture
@@ -36,4 +37,16 @@ echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(head
 sleep 1
 echo "first copy: $(count 'brought to the front') request(s) to come forward answered"
 window_quit
-if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$KEEP/"; fi
+
+echo "== the house card"
+card_script "$tmp/card.txt"
+for held in 0.12 0.3; do
+  data=$tmp/card-$held
+  dotnet "$dll" --data-dir "$data" --replay "$tmp/card.txt" --exit-after-frames 100000 >/dev/null 2>&1 &
+  game=$!
+  window_card "$held"
+  kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+  # The next copy's window is looked for only once this one's is gone.
+  for _ in $(seq 50); do [ -z "$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} 2>/dev/null)" ] && break; sleep 0.1; done
+done
+if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$tmp/card-before.png" "$tmp/card-after.png" "$KEEP/"; fi

@@ -9,25 +9,38 @@
 #   the title's start held 300 ms, then Esc and the quit dialog's No held 120 ms and 300 ms, each of
 #   which must be a "dialog no" in the recording the game writes to $recording (its --record).
 # It prints what it counted, one line each. window_quit, after that, ends the game by the dialog's Yes
-# held 300 ms.
+# held 300 ms. window_card HELD, with a game started on card_script (the tour as far as the house's
+# rewarded card, its countdown run out), presses the card's close button for HELD seconds: the card
+# must go.
 
 count() { local n; n=$(grep -ac "$1" "$data/log.txt" 2>/dev/null); echo "${n:-0}"; }
 waitlog() { for _ in $(seq 200); do [ "$(count "$1")" -ge "${2:-1}" ] && return 0; sleep 0.1; done; return 1; }
+
+# Canvas coordinates (540×960, y up from the middle) to the screen's, through the letterbox; the
+# window's place and size are read each time, as the settings change them.
+at() { eval "$(xdotool getwindowgeometry --shell "$w")"; python3 -c "
+w,h=$WIDTH,$HEIGHT; s=min(w/540,h/960); ox=(w-540*s)/2; oy=(h-960*s)/2
+print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
+click() { local x y; read -r x y < <(at "$1" "$2"); xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1; [ "$3" != 0 ] && sleep "$3"; xdotool mouseup 1; }
+# A canvas rectangle (left, top, right, bottom) of the screen, as a picture.
+picture_of() {
+  local x0 y0 x1 y1
+  read -r x0 y0 < <(at "$1" "$2"); read -r x1 y1 < <(at "$3" "$4")
+  import -window root -crop "$((x1 - x0))x$((y1 - y0))+$x0+$y0" "$5" 2>/dev/null
+}
+# Wine's window is found by its title; xdotool matches names in its own C locale, where no Japanese
+# title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
+# Only a window on the screen counts: one of a copy that has just ended may linger unmapped.
+find_window() {
+  w=$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} | head -1)
+  [ -n "$w" ] || { echo "window-clicks: no window found (xdotool search ${WINDOW_SEARCH:---name 分かれ道})"; return 1; }
+}
 
 window_clicks() {
   waitlog "first frame" || { echo "window-clicks: the game drew no frame"; return 1; }
   sleep 1
   local x y held n panels
-  # Wine's window is found by its title; xdotool matches names in its own C locale, where no Japanese
-  # title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
-  w=$(xdotool search ${WINDOW_SEARCH:---name 分かれ道} | head -1)
-  [ -n "$w" ] || { echo "window-clicks: no window found (xdotool search ${WINDOW_SEARCH:---name 分かれ道})"; return 1; }
-  # Canvas coordinates (540×960, y up from the middle) to the screen's, through the letterbox; the
-  # window's place and size are read each time, as the settings change them.
-  at() { eval "$(xdotool getwindowgeometry --shell "$w")"; python3 -c "
-w,h=$WIDTH,$HEIGHT; s=min(w/540,h/960); ox=(w-540*s)/2; oy=(h-960*s)/2
-print($X+int(ox+($1+270)*s), $Y+int(oy+(480-($2))*s))"; }
-  click() { read -r x y < <(at "$1" "$2"); xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1; [ "$3" != 0 ] && sleep "$3"; xdotool mouseup 1; }
+  find_window || return 1
   click 0 -300 0; sleep 1
   import -window root "$tmp/title.png"
   for i in $(seq 20); do
@@ -81,12 +94,8 @@ every_button() {
   # Whatever a settings button changes: its log line, or settings.json itself (gauge, flashes).
   local changed='settings: .* saved to\|window: [0-9]*×[0-9]*[[:space:]]*$\|window: full screen\|window: windowed\|audio: muted\|audio: unmuted'
   state() { echo "$(count "$1") $(cat "$settings" 2>/dev/null | md5sum)"; }
-  # The help's page alone (canvas -250,390 to 250,-260), without the notices that come and go around it.
-  picture() {
-    local x0 y0 x1 y1
-    read -r x0 y0 < <(at -250 390); read -r x1 y1 < <(at 250 -260)
-    import -window root -crop "$((x1 - x0))x$((y1 - y0))+$x0+$y0" "$tmp/panel-$1.png" 2>/dev/null
-  }
+  # The help's page alone, without the notices that come and go around it.
+  picture() { picture_of -250 390 250 -260 "$tmp/panel-$1.png"; }
   for held in 0.12 0.3; do
     taken=0; all=0; missed=""
     xdotool key F1; sleep 0.5
@@ -121,4 +130,25 @@ every_button() {
     if [ "$(count 'window: help closed')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed helpClose"; xdotool key Escape; sleep 0.3; fi
     echo "every button of the help and the settings held ${held} s: $taken of $all did what it does${missed:+ (missed:$missed)}"
   done
+}
+
+# The tour's script as far as the house's rewarded card with its countdown run out, for window_card.
+card_script() {
+  awk '/^screenshot rewarded-done/ { exit } !/^screenshot/' tools/tour/tour.txt > "$1"
+}
+
+window_card() {
+  local held=$1 x y n
+  for _ in $(seq 600); do [ "$(count "replay: done")" -ge 1 ] && break; sleep 0.1; done
+  [ "$(count "replay: done")" -ge 1 ] || { echo "window-clicks: the replay to the card did not end in 60 s"; return 1; }
+  sleep 1
+  find_window || return 1
+  [ "$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} | wc -l)" = 1 ] || { echo "window-clicks: more than one game window is on the screen"; return 1; }
+  # The pointer rests on the close button first; then the card's picture is taken, before and after.
+  read -r x y < <(at 0 -440); xdotool mousemove "$x" "$y"; sleep 0.4
+  picture_of -150 350 150 100 "$tmp/card-before.png"
+  xdotool mousedown 1; sleep "$held"; xdotool mouseup 1; sleep 1
+  picture_of -150 350 150 100 "$tmp/card-after.png"
+  if [ "$(compare -metric AE "$tmp/card-before.png" "$tmp/card-after.png" /dev/null 2>&1 | cut -d' ' -f1)" != 0 ]; then n=1; else n=0; fi
+  echo "the house card's close held ${held} s: $n of 1 closed it"
 }

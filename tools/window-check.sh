@@ -4,7 +4,7 @@
 # quit dialog held), then a second copy on the same save, which must say
 # so in its own window and end with 3 while the first copy is asked to come to the front. Under an
 # Xvfb of its own when there is no display. Needs Xvfb, xdotool, imagemagick (import), python3.
-#   tools/window-check.sh          KEEP=DIR keeps the title's picture
+#   tools/window-check.sh          KEEP=DIR keeps the title's picture and the card's, before and after
 set -u
 cd "$(dirname "$0")/.."
 for p in xdotool import python3; do command -v "$p" >/dev/null || { echo "window-check: needs $p" >&2; exit 2; }; done
@@ -45,8 +45,6 @@ for held in 0.12 0.3; do
   dotnet "$dll" --data-dir "$data" --replay "$tmp/card.txt" --exit-after-frames 100000 >/dev/null 2>&1 &
   game=$!
   window_card "$held"
-  kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-  # The next copy's window is looked for only once this one's is gone.
-  for _ in $(seq 50); do [ -z "$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} 2>/dev/null)" ] && break; sleep 0.1; done
+  end_game
 done
 if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$tmp/card-before.png" "$tmp/card-after.png" "$KEEP/"; fi

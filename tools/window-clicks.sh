@@ -28,12 +28,31 @@ picture_of() {
   read -r x0 y0 < <(at "$1" "$2"); read -r x1 y1 < <(at "$3" "$4")
   import -window root -crop "$((x1 - x0))x$((y1 - y0))+$x0+$y0" "$5" 2>/dev/null
 }
-# Wine's window is found by its title; xdotool matches names in its own C locale, where no Japanese
-# title matches on X11, so the Linux check finds the window by its class (WINDOW_SEARCH).
-# Only a window on the screen counts: one of a copy that has just ended may linger unmapped.
+# Whether two pictures differ in any pixel.
+pictures_differ() { [ "$(compare -metric AE "$1" "$2" /dev/null 2>&1 | cut -d' ' -f1)" != 0 ]; }
+# A press held HELD seconds at canvas X Y, with the pointer resting there first (so that the button's
+# hover light is in both pictures): whether the canvas rectangle L T R B looks different after it.
+press_changes() {
+  local x y
+  read -r x y < <(at "$1" "$2"); xdotool mousemove "$x" "$y"; sleep 0.4
+  picture_of "$4" "$5" "$6" "$7" "$tmp/press-before.png"
+  xdotool mousedown 1; sleep "$3"; xdotool mouseup 1; sleep 0.8
+  picture_of "$4" "$5" "$6" "$7" "$tmp/press-after.png"
+  pictures_differ "$tmp/press-before.png" "$tmp/press-after.png"
+}
+# The game's windows on the screen. Wine's window is found by its title; xdotool matches names in its
+# own C locale, where no Japanese title matches on X11, so the Linux check finds the window by its
+# class (WINDOW_SEARCH). Only a window on the screen counts: one of a copy that has just ended may
+# linger unmapped.
+game_windows() { xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} 2>/dev/null; }
 find_window() {
-  w=$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} | head -1)
+  w=$(game_windows | head -1)
   [ -n "$w" ] || { echo "window-clicks: no window found (xdotool search ${WINDOW_SEARCH:---name 分かれ道})"; return 1; }
+}
+# Ends the copy in $game and waits until its window is gone, so that the next copy's is not mistaken for it.
+end_game() {
+  kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+  for _ in $(seq 50); do [ -z "$(game_windows)" ] && break; sleep 0.1; done
 }
 
 window_clicks() {
@@ -90,36 +109,30 @@ window_quit() {
 # where it stands on the canvas; the window's full screen, the ads and the pause are pressed twice,
 # so that each round ends as it began but for the volumes, the scale and the gauge.
 every_button() {
-  local settings held taken all missed name bx by before after
-  # Whatever a settings button changes: its log line, or settings.json itself (gauge, flashes).
+  local held taken all missed name bx by before after
+  # Whatever a settings button changes: its log line, or settings.json itself (gauge, flashes), which
+  # the first change writes.
   local changed='settings: .* saved to\|window: [0-9]*×[0-9]*[[:space:]]*$\|window: full screen\|window: windowed\|audio: muted\|audio: unmuted'
-  state() { echo "$(count "$1") $(cat "$settings" 2>/dev/null | md5sum)"; }
-  # The help's page alone, without the notices that come and go around it.
-  picture() { picture_of -250 390 250 -260 "$tmp/panel-$1.png"; }
+  state() { echo "$(count "$changed") $(find "$data" -name settings.json -exec cat {} + 2>/dev/null | md5sum)"; }
   for held in 0.12 0.3; do
     taken=0; all=0; missed=""
     xdotool key F1; sleep 0.5
     for b in "helpNext 170 -300" "helpPrevious -170 -300"; do
       read -r name bx by <<< "$b"; all=$((all + 1))
-      # The pointer rests on the button first, so that its hover light is in both pictures.
-      read -r x y < <(at "$bx" "$by"); xdotool mousemove "$x" "$y"; sleep 0.4; picture before
-      xdotool mousedown 1; sleep "$held"; xdotool mouseup 1; sleep 0.6; picture after
-      if [ "$(compare -metric AE "$tmp/panel-before.png" "$tmp/panel-after.png" /dev/null 2>&1 | cut -d' ' -f1)" != 0 ]; then taken=$((taken + 1)); else missed="$missed $name"; fi
+      # The help's page alone, without the notices that come and go around it.
+      if press_changes "$bx" "$by" "$held" -250 390 250 -260; then taken=$((taken + 1)); else missed="$missed $name"; fi
     done
     # The help's own two: its settings button opens the settings, and the settings' close ends the round.
     all=$((all + 1)); before=$(count 'window: settings[[:space:]]*$')
     click -120 -385 "$held"; sleep 0.6
     if [ "$(count 'window: settings[[:space:]]*$')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed helpSettings"; xdotool key F2; sleep 0.5; fi
-    settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
     for b in "effectsDown 40 350" "effectsUp 200 350" "musicDown 40 280" "musicUp 200 280" "muteButton 120 210" \
       "fullscreenButton 120 140" "fullscreenButton 120 140" "scale0 50 70" "scale1 120 70" "scale2 190 70" \
       "pauseUnfocusedButton 120 0" "pauseUnfocusedButton 120 0" "gaugeButton 120 -70" "softFlashesButton 120 -140" \
       "adsButton 120 -210" "adsButton 120 -210"; do
       read -r name bx by <<< "$b"; all=$((all + 1))
-      [ -n "$settings" ] || settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
-      before=$(state "$changed"); click "$bx" "$by" "$held"; sleep 0.8
-      [ -n "$settings" ] || settings=$(find "$data" -name settings.json 2>/dev/null | head -1)
-      after=$(state "$changed")
+      before=$(state); click "$bx" "$by" "$held"; sleep 0.8
+      after=$(state)
       if [ "$after" != "$before" ]; then taken=$((taken + 1)); else missed="$missed $name"; fi
     done
     all=$((all + 1)); before=$(count 'window: settings closed')
@@ -138,17 +151,14 @@ card_script() {
 }
 
 window_card() {
-  local held=$1 x y n
+  local held=$1 n=0
   for _ in $(seq 600); do [ "$(count "replay: done")" -ge 1 ] && break; sleep 0.1; done
   [ "$(count "replay: done")" -ge 1 ] || { echo "window-clicks: the replay to the card did not end in 60 s"; return 1; }
   sleep 1
   find_window || return 1
-  [ "$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} | wc -l)" = 1 ] || { echo "window-clicks: more than one game window is on the screen"; return 1; }
-  # The pointer rests on the close button first; then the card's picture is taken, before and after.
-  read -r x y < <(at 0 -440); xdotool mousemove "$x" "$y"; sleep 0.4
-  picture_of -150 350 150 100 "$tmp/card-before.png"
-  xdotool mousedown 1; sleep "$held"; xdotool mouseup 1; sleep 1
-  picture_of -150 350 150 100 "$tmp/card-after.png"
-  if [ "$(compare -metric AE "$tmp/card-before.png" "$tmp/card-after.png" /dev/null 2>&1 | cut -d' ' -f1)" != 0 ]; then n=1; else n=0; fi
+  [ "$(game_windows | wc -l)" = 1 ] || { echo "window-clicks: more than one game window is on the screen"; return 1; }
+  # The close button, pressed; the card's picture (its upper part) must give way to the screen under it.
+  press_changes 0 -440 "$held" -150 350 150 100 && n=1
+  cp "$tmp/press-before.png" "$tmp/card-before.png"; cp "$tmp/press-after.png" "$tmp/card-after.png"
   echo "the house card's close held ${held} s: $n of 1 closed it"
 }

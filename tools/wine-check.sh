@@ -74,9 +74,7 @@ for held in 0.12 0.3; do
   wine "$exe" --data-dir "$(winpath "$data")" --replay "$(winpath "$tmp/card.txt")" --exit-after-frames 100000 >/dev/null 2>&1 &
   game=$!
   window_card "$held"
-  kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-  # The next copy's window is looked for only once this one's is gone.
-  for _ in $(seq 50); do [ -z "$(xdotool search --onlyvisible ${WINDOW_SEARCH:---name 分かれ道} 2>/dev/null)" ] && break; sleep 0.1; done
+  end_game
 done
-# KEEP=DIR keeps the pictures: the title under Wine, the second copy's box, the tour.
+# KEEP=DIR keeps the pictures: the title under Wine, the second copy's box, the card before and after, the tour.
 if [ -n "${KEEP:-}" ]; then mkdir -p "$KEEP"; cp "$tmp/title.png" "$tmp/box.png" "$tmp/card-before.png" "$tmp/card-after.png" "$KEEP/"; cp -R "$tmp/shots" "$KEEP/"; fi

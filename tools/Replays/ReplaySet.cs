@@ -83,7 +83,7 @@ public sealed class ReplaySet
 
     /// <summary>
     /// Plays the replay's scripts one after another, each by a new runner process, on one new data folder
-    /// under <paramref name="scratch"/> (which must not exist yet; it is removed afterwards).
+    /// in <paramref name="scratch"/>, a folder of this replay's own that is removed afterwards.
     /// </summary>
     public Played Play(Replay replay, string scratch)
     {

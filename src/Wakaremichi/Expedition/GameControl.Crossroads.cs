@@ -106,8 +106,8 @@ public sealed partial class GameControl
         {
             case 1 or 2 or 3: Merchant(); break;
             case 4 or 5: Priest(); break;
-            case 6: Adventurer(); break;
-            case 7: Adventurer2(); break;
+            case 6: Adventurer(KeyBuyerTrade); break;
+            case 7: Adventurer(KeySellerTrade); break;
             case 8: Robber(); break;
             default: EncountEnemy(Enemy.KindOfEnemy.Human); break;
         }

@@ -75,14 +75,6 @@ public sealed partial class GameControl
         needTapGo = true;
     }
 
-    private void FirstBossEvent(int tmp) => MidBossEvent(0, tmp);
-
-    private void SecondBossEvent(int tmp) => MidBossEvent(1, tmp);
-
-    private void ThirdBossEvent(int tmp) => MidBossEvent(2, tmp);
-
-    private void FourthBossEvent(int tmp) => MidBossEvent(3, tmp);
-
     private void MidBossEvent(int which, int tmp)
     {
         var boss = MidBosses[which];

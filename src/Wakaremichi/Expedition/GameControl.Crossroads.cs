@@ -10,11 +10,9 @@ public sealed partial class GameControl
 
     private void EnterDungeon()
     {
-        Halt();
         ShowPicture(null);
         Say("ダンジョンの入り口");
-        SetState(TurnKind.Crossroads, TurnStep.Start);
-        needTapGo = true;
+        WaitForGo(TurnKind.Crossroads, TurnStep.Start);
     }
 
     private void DungeonBranch()

@@ -18,16 +18,13 @@ public sealed partial class GameControl
 
     private void Meet(string picture, string lines, int kind)
     {
-        Halt();
         ShowPicture(picture);
         Append(lines);
-        SetState(kind, TurnStep.Met);
-        needTapGo = true;
+        WaitForGo(kind, TurnStep.Met);
     }
 
     private void Merchant()
     {
-        Halt();
         ShowPicture(Pictures.Merchant);
         Append("旅の商人がいた\r\n");
         int draw = Random.Range(0, 3);
@@ -44,8 +41,7 @@ public sealed partial class GameControl
         sellItemId = id;
         sellItem = database.GetItem(id);
         Append("商人は" + sellItem.GetItemName() + "を\r\n" + Num(sellItem.GetValue()) + "Goldで売っている\r\n");
-        SetState(TurnKind.Merchant, TurnStep.Met);
-        needTapGo = true;
+        WaitForGo(TurnKind.Merchant, TurnStep.Met);
     }
 
     /// <summary>The merchant's stock: the first id from here up that is not held exactly once, stopping at the rings.</summary>
@@ -198,24 +194,14 @@ public sealed partial class GameControl
 
     private void RobberyComp(int tmp)
     {
-        Halt();
-        SetState(TurnKind.Robber, TurnStep.Done);
         TextRed();
         if (tmp == 1)
         {
-            flashCtrl.FlashSwitch(FlashCode.Red);
-            Say("強盗に抵抗した\r\n");
-            int damage = database.hpMax / 5;
-            hp -= damage;
-            Append(Num(damage) + "のダメージを受けた\r\n");
+            RobberStrikes("強盗に抵抗した\r\n", database.hpMax / 5);
         }
         else if (database.gold <= 0)
         {
-            flashCtrl.FlashSwitch(FlashCode.Red);
-            Say("Goldを持っていない\r\n盗賊の怒りをかった");
-            int damage = database.hpMax / 10;
-            hp -= damage;
-            Append(Num(damage) + "のダメージを受けた\r\n");
+            RobberStrikes("Goldを持っていない\r\n盗賊の怒りをかった", database.hpMax / 10);
         }
         else
         {
@@ -226,6 +212,14 @@ public sealed partial class GameControl
             stolenGold = Database.AddCapped(stolenGold, taken);
             Append(Num(taken) + "Gold失った");
         }
-        needTapGo = true;
+        WaitForGo(TurnKind.Robber, TurnStep.Done);
+    }
+
+    private void RobberStrikes(string line, int damage)
+    {
+        flashCtrl.FlashSwitch(FlashCode.Red);
+        Say(line);
+        hp -= damage;
+        Append(Num(damage) + "のダメージを受けた\r\n");
     }
 }

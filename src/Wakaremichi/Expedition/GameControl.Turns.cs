@@ -109,56 +109,13 @@ public sealed partial class GameControl
         int side = left ? 0 : 1;
         switch (Kind, Step)
         {
-            case (TurnKind.King, TurnStep.Start):
-                if (left)
-                {
-                    BranchKingTalk();
-                }
-                else
-                {
-                    EnterDungeon();
-                }
-                break;
-            case (TurnKind.King, TurnStep.TipTold):
-                if (left)
-                {
-                    EnterDungeon();
-                }
-                else
-                {
-                    BranchKingTalkMore();
-                }
-                break;
-            case (TurnKind.Chest, TurnStep.OpenOrNot):
-                if (left)
-                {
-                    TreasureBoxOpen();
-                }
-                else
-                {
-                    TreasureBoxNotOpen();
-                }
-                break;
-            case (TurnKind.LockedChest, TurnStep.OpenOrNot):
-                if (left && database.keyNum >= 1)
-                {
-                    LockedTreasureBoxOpen();
-                }
-                else
-                {
-                    TreasureBoxNotOpen();
-                }
-                break;
-            case (TurnKind.Mimic, TurnStep.Decide):
-                if (left)
-                {
-                    MimicOpened();
-                }
-                else
-                {
-                    TreasureBoxNotOpen();
-                }
-                break;
+            case (TurnKind.King, TurnStep.Start) when left: BranchKingTalk(); break;
+            case (TurnKind.King, TurnStep.TipTold) when !left: BranchKingTalkMore(); break;
+            case (TurnKind.King, TurnStep.Start or TurnStep.TipTold): EnterDungeon(); break;
+            case (TurnKind.Chest, TurnStep.OpenOrNot) when left: TreasureBoxOpen(); break;
+            case (TurnKind.LockedChest, TurnStep.OpenOrNot) when left && database.keyNum >= 1: LockedTreasureBoxOpen(); break;
+            case (TurnKind.Mimic, TurnStep.Decide) when left: MimicOpened(); break;
+            case (TurnKind.Chest or TurnKind.LockedChest, TurnStep.OpenOrNot) or (TurnKind.Mimic, TurnStep.Decide): TreasureBoxNotOpen(); break;
             case (TurnKind.Chest or TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(side); break;
             case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(side); break;
             case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(side); break;

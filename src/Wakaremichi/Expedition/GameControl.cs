@@ -279,11 +279,16 @@ public sealed partial class GameControl : Behaviour
         needBranchButton = true;
     }
 
-    /// <summary>How a settled event ends: finished, with the Go button.</summary>
-    private void Finish()
+    /// <summary>How an event waits for Go: the gauge stopped, the choice buttons hidden, the run in this state.</summary>
+    private void WaitForGo(int kind, int step)
     {
         Halt();
-        SetStep(TurnStep.Done);
+        SetState(kind, step);
         needTapGo = true;
     }
+
+    private void WaitForGo(int step) => WaitForGo(Kind, step);
+
+    /// <summary>How a settled event ends: finished, with the Go button.</summary>
+    private void Finish() => WaitForGo(TurnStep.Done);
 }

@@ -157,9 +157,9 @@ public partial class LayerTests
         { "src/Wakaremichi/Expedition/A.cs", "global using Wakaremichi.Hosting;\nnamespace Wakaremichi.Expedition;\n", ":1: a global using of Wakaremichi.Hosting reaches the lower layers' files" },
         { "src/Wakaremichi/Record/A.cs", "namespace Wakaremichi.Expedition;\n", ":1: namespace Wakaremichi.Expedition of the game (Expedition, Screens, Ads) layer in the Record layer's folder" },
         { "src/Wakaremichi/Tools/A.cs", "namespace Wakaremichi.Record;\n", ": the file lies outside the layers' folders" },
-        { "src/Wakaremichi/Record/A.cs", "namespace Wakaremichi.Record;\nclass A\n{\n    string S = \"{\\\"\";\n}\n", null },
         { "src/Wakaremichi/Record/A.cs", "namespace Wakaremichi.Record;\nclass A\n{\n    /* never closed\n}\n", ": the reader could not follow" },
         // What the reader must let pass: names in comments and texts, lower layers, a layer's own, Engine's own Ads.
+        { "src/Wakaremichi/Record/A.cs", "namespace Wakaremichi.Record;\nclass A\n{\n    string S = \"{\\\"\";\n}\n", null },
         { "src/Wakaremichi/Record/A.cs", "using Wakaremichi.Engine;\nnamespace Wakaremichi.Record;\n// GameControl.HEAL_PRICE, using Wakaremichi.Expedition;\n/* Expedition.GameControl.BUY_KEY */\nclass A\n{\n    string S = \"Wakaremichi.Hosting.Trace\" + @\"Expedition.\"\"TurnKind.Battle\" + $\"{{TurnKind.Battle}}\" + '\\'';\n    string R = \"\"\"\n        Screens.FlashCode.Red\n        \"\"\";\n    int K = Engine.Rgba.White.GetHashCode() + Database.START_HP + ItemId.Potion;\n}\n", null },
         { "src/Wakaremichi/Engine/Ads/A.cs", "namespace Wakaremichi.Engine.Ads;\nclass A\n{\n    object F() => Ads.AdsClient.Off;\n}\n", null },
         { "src/Wakaremichi/Hosting/A.cs", "using Wakaremichi.Expedition;\nnamespace Wakaremichi.Hosting;\nclass A\n{\n    int F() => GameControl.HEAL_PRICE + Expedition.TurnKind.Battle;\n}\n", null },

@@ -79,14 +79,20 @@ public static class DifficultyReport
         Survey? Of(string name) => surveys.FirstOrDefault(s => s.Model.Name == name);
         void Range(string name, double v, double lo, double hi) => bands.Add(new Band(name, P(v), v >= lo && v <= hi));
 
+        // The player a difficulty is made for clears a fair share of first runs and nearly every campaign.
+        void TargetClears()
+        {
+            if (Of(d.Target) is { } target)
+            {
+                Range($"{d.Target} clears 20-40% of first runs", target.FirstClearRate, 0.20, 0.40);
+                Range($"{d.Target} clears >=70% of ten-run campaigns", target.CampaignClearRate, 0.70, 1.0);
+            }
+        }
+
         switch (d.Key)
         {
             case "easy":
-                if (Of("learner") is { } l)
-                {
-                    Range("learner clears 20-40% of first runs", l.FirstClearRate, 0.20, 0.40);
-                    Range("learner clears >=70% of ten-run campaigns", l.CampaignClearRate, 0.70, 1.0);
-                }
+                TargetClears();
                 if (Of("typical") is { } t)
                 {
                     Range("typical clears >=60% of first runs", t.FirstClearRate, 0.60, 1.0);
@@ -106,11 +112,7 @@ public static class DifficultyReport
                 }
                 break;
             case "hard":
-                if (Of("practised") is { } p)
-                {
-                    Range("practised clears 20-40% of first runs", p.FirstClearRate, 0.20, 0.40);
-                    Range("practised clears >=70% of ten-run campaigns", p.CampaignClearRate, 0.70, 1.0);
-                }
+                TargetClears();
                 if (Of("typical") is { } ty)
                 {
                     Range("typical clears <=5% of first runs", ty.FirstClearRate, 0, 0.05);

@@ -17,7 +17,7 @@ public sealed class RunResult
     public int Depth;                 // depth of the death, or 1000 for a clear
     public string? Cause;             // what took the last hit points
     public long Frames;               // frames of this run, every tap's wait included
-    public readonly double?[] BossArrival = new double?[Play.BossCount]; // hp share on meeting each boss
+    public readonly double?[] BossArrival = new double?[Play.BossCount]; // hp share on meeting each boss, mid-bosses first
     public readonly long[] EarnedByBand = new long[10];
     public readonly long[] SpentByBand = new long[10];
     public readonly List<BattleRecord> Battles = [];
@@ -56,13 +56,6 @@ public sealed class Play
     /// <summary>The bosses of a catalogue in the order they are met: the mid-bosses, then the final one.</summary>
     public static string[] BossNamesOf(Catalogue catalogue) =>
         [.. catalogue.Encounters.MidBosses.Select(b => b.EnemyName), catalogue.Encounters.FinalBoss.EnemyName];
-
-    // Announcements that ask for an attack; every other one (a guard, light, fire, silence) asks for defence.
-    private static readonly string[] AttackCues =
-    [
-        "ひるんでいる", "様子を見ている", "休んでいる", "混乱している", "うごめいている",
-        "見つめている", "うろついている", "かたまっている", "おどろいている", "とまどっている",
-    ];
 
     private const long FrameCap = 5_000_000;
 
@@ -125,6 +118,7 @@ public sealed class Play
     /// <summary>Plays one run to its end: the hero dies or the dragon falls.</summary>
     public RunResult Run()
     {
+        const int FinalBoss = Encounters.MidBossCount;
         var r = new RunResult();
         long startFrames = frames;
         int deaths = db.deadCount;
@@ -185,17 +179,17 @@ public sealed class Play
             lastGold = gold;
             lastStolen = gc.stolenGold;
 
-            int potions = db.HowManyItem(GameControl.POTION_ID);
+            int potions = db.HowManyItem(ItemId.Potion);
             if (potions > 0 && lastDepth > 300)
             {
                 r.PotionPast300 = true;
             }
 
-            if (Kind != lastKind && Step == 10 && Kind is >= 60 and <= 63 or 90)
+            if (Kind != lastKind && Step == TurnStep.Found && Kind is >= TurnKind.FirstBoss and <= TurnKind.FourthBoss or TurnKind.FinalBoss)
             {
-                int boss = Kind == 90 ? 4 : Kind - 60;
+                int boss = Kind == TurnKind.FinalBoss ? FinalBoss : Kind - TurnKind.FirstBoss;
                 r.BossArrival[boss] ??= (double)gc.hp / db.hpMax;
-                if (Kind == 90)
+                if (Kind == TurnKind.FinalBoss)
                 {
                     r.GoldAtDragon = db.gold;
                     r.DearestOpenAtDragon = DearestOpenPrice();
@@ -207,8 +201,8 @@ public sealed class Play
             {
                 // The after-boss talk: tap through it to the entrance, then the run is done.
                 r.Cleared = true;
-                r.Depth = 1000;
-                while (!(Kind == 100 && Step == 80))
+                r.Depth = Encounters.Bottom;
+                while (!AtTheKingsQuestion)
                 {
                     Tap("go", Delay(model.ReadLo, model.ReadHi));
                     WaitForButtons();
@@ -224,7 +218,7 @@ public sealed class Play
                     r.Battles.Add(new BattleRecord(battleDepth, exchanges, battleLevel, battleFoe));
                 }
                 // On to the entrance, so the next run starts at the king's question.
-                while (!(Kind == 100 && Step == 80))
+                while (!AtTheKingsQuestion)
                 {
                     Tap("go", Delay(model.ReadLo, model.ReadHi));
                     WaitForButtons();
@@ -238,7 +232,7 @@ public sealed class Play
                 exchanges++;
                 continue;
             }
-            if (Kind == 30 && Step == 100 && exchanges > 0)
+            if (Kind == TurnKind.Battle && Step == TurnStep.Done && exchanges > 0)
             {
                 if (ordinaryBattle)
                 {
@@ -246,7 +240,7 @@ public sealed class Play
                 }
                 exchanges = 0;
             }
-            if (Kind == 30 && Step == 20 && exchanges == 0)
+            if (Kind == TurnKind.Battle && Step == TurnStep.Announce && exchanges == 0)
             {
                 var foe = gc.enemy;
                 ordinaryBattle = foe is not null && !encounters.IsBoss(foe.enemyName) && !encounters.IsMimic(foe.enemyName);
@@ -254,7 +248,7 @@ public sealed class Play
                 battleLevel = db.GetLevel();
                 battleFoe = foe?.enemyName ?? "";
             }
-            if (Kind != 30)
+            if (Kind != TurnKind.Battle)
             {
                 exchanges = 0;
             }
@@ -266,7 +260,7 @@ public sealed class Play
             }
             else
             {
-                Tap("go", Kind == 30 ? Delay(model.BattleGoLo, model.BattleGoHi) : Delay(model.ReadLo, model.ReadHi));
+                Tap("go", Kind == TurnKind.Battle ? Delay(model.BattleGoLo, model.BattleGoHi) : Delay(model.ReadLo, model.ReadHi));
             }
         }
         r.KeysBought = keysBought;
@@ -277,6 +271,9 @@ public sealed class Play
     private int Kind => gc.branchType[0];
 
     private int Step => gc.branchType[1];
+
+    /// <summary>Back at the entrance with Go opening the king's question: where a run starts.</summary>
+    private bool AtTheKingsQuestion => Kind == TurnKind.Entrance && Step == TurnStep.ToKing;
 
     private string Panel => gc.dialogText.Text;
 
@@ -354,10 +351,9 @@ public sealed class Play
             TimeOut();
             return;
         }
-        string panel = Panel;
-        int after = panel.IndexOf('は', StringComparison.Ordinal);
-        string cue = after >= 0 ? panel[(after + 1)..] : "";
-        bool attack = AttackCues.Any(c => cue.StartsWith(c, StringComparison.Ordinal));
+        // The announcement on the panel is the enemy's move: an open one asks for an attack, every other
+        // one (a guard, light, fire, silence) for defence.
+        bool attack = MoveCode.IsOpen(gc.enemy!.GetActPattern(gc.battleTurn));
         if (!Chance(model.Accuracy))
         {
             attack = !attack;
@@ -379,7 +375,7 @@ public sealed class Play
             return (Chance(0.5) ? "left" : "right", Delay(model.WalkLo, model.WalkHi));
         }
         double share = (double)gc.hp / db.hpMax;
-        int priestPrice = db.GetLevel() * GameControl.HEAL_PRICE + 10;
+        int priestPrice = GameControl.PriestFee(db.GetLevel());
         switch (left)
         {
             case "左に進む":
@@ -389,7 +385,7 @@ public sealed class Play
             case "わかった":
                 return ("left", read);
             case "開ける":
-                return (Kind == 25 && share < model.MimicAbove ? "right" : "left", read);
+                return (Kind == TurnKind.Mimic && share < model.MimicAbove ? "right" : "left", read);
             case "鍵で開ける":
                 return (db.keyNum > 0 ? "left" : "right", read);
             case "装備する":
@@ -410,7 +406,7 @@ public sealed class Play
                 return ("right", read);
             case "鍵を買う":
                 // Spare gold goes into keys: every locked chest holds gear, a ring or a potion.
-                if (db.keyNum < 3 && db.gold - db.GetLevel() * GameControl.BUY_KEY > 2 * priestPrice)
+                if (db.keyNum < 3 && db.gold - GameControl.KeySellerPrice(db.GetLevel()) > 2 * priestPrice)
                 {
                     keysBought++;
                     return ("left", read);
@@ -428,11 +424,12 @@ public sealed class Play
     private bool WantsRing(int id)
     {
         int worn = RingWorn();
-        return id == 34 ? worn != 34 : worn == 0;
+        return id == ItemId.IceRing ? worn != ItemId.IceRing : worn == ItemId.None;
     }
 
+    /// <summary>The ring the status panel names.</summary>
     private int RingWorn() =>
-        db.ring.GetItemName() == Catalogue.IceRingName ? 34 : db.ring.GetItemName() == Catalogue.FireRingName ? 33 : 0;
+        db.ring.GetItemName() == Catalogue.IceRingName ? ItemId.IceRing : db.ring.GetItemName() == Catalogue.FireRingName ? ItemId.FireRing : ItemId.None;
 
     private bool WantsToBuy(int priestPrice)
     {
@@ -459,11 +456,11 @@ public sealed class Play
         int ring = RingWorn();
         double Score(int hint, bool isLeft) => hint switch
         {
-            1 => isLeft && !hurt && share >= model.MimicAbove ? 1.6 : hurt ? 2.2 : 1.0,
-            2 => hurt ? (ring == 33 ? 2.0 : 1.2) : 2.4,
-            3 or 6 => hurt ? 0.4 : 3.0,
-            4 => hurt ? (canPay ? 3.0 : 1.0) : 2.0,
-            5 => hurt ? (ring == 34 ? 2.6 : 1.8) : (ring == 34 ? 2.2 : 1.1),
+            HintCode.Nothing => isLeft && !hurt && share >= model.MimicAbove ? 1.6 : hurt ? 2.2 : 1.0,
+            HintCode.Light => hurt ? (ring == ItemId.FireRing ? 2.0 : 1.2) : 2.4,
+            HintCode.Stirring or HintCode.Groan => hurt ? 0.4 : 3.0,
+            HintCode.Figure => hurt ? (canPay ? 3.0 : 1.0) : 2.0,
+            HintCode.Sound => hurt ? (ring == ItemId.IceRing ? 2.6 : 1.8) : (ring == ItemId.IceRing ? 2.2 : 1.1),
             _ => 1.0,
         };
         double l = Score(gc.leftBranch, true);
@@ -478,33 +475,14 @@ public sealed class Play
     /// <summary>The dearest item the merchant could still offer: the next weapon, the next armour, a ring not held.</summary>
     private int DearestOpenPrice()
     {
-        int dearest = 0;
-        int NextMissing(int from, int to)
-        {
-            for (int id = from; id <= to; id++)
-            {
-                if (db.HowManyItem(id) != 1)
-                {
-                    return id;
-                }
-            }
-            return -1;
-        }
-        foreach (int id in new[] { NextMissing(1, 16), NextMissing(17, 32) })
-        {
-            if (id > 0)
-            {
-                dearest = Math.Max(dearest, db.GetItem(id).GetValue());
-            }
-        }
-        for (int id = 33; id <= 34; id++)
-        {
-            if (db.HowManyItem(id) == 0)
-            {
-                dearest = Math.Max(dearest, db.GetItem(id).GetValue());
-            }
-        }
-        return dearest;
+        var ids = Enumerable.Range(0, Database.ItemCount);
+        // The next weapon and the next armour are the first of their kind not held exactly once; a ring is open until held.
+        int[] open =
+        [
+            .. new Func<int, bool>[] { ItemId.IsWeapon, ItemId.IsArmour }.Select(kind => ids.Where(kind).FirstOrDefault(id => db.HowManyItem(id) != 1, ItemId.None)),
+            .. ids.Where(id => ItemId.IsRing(id) && db.HowManyItem(id) == 0),
+        ];
+        return open.Where(id => id != ItemId.None).Select(id => db.GetItem(id).GetValue()).DefaultIfEmpty(0).Max();
     }
 
     private string CauseOfDeath()

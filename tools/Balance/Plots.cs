@@ -1,4 +1,5 @@
 using ScottPlot;
+using Wakaremichi.Record;
 
 namespace Balance;
 
@@ -91,7 +92,7 @@ public static class Plots
     private const int DeathBin = 50;
 
     private static double TallestBin(Survey s) =>
-        s.Deaths.GroupBy(d => Math.Clamp((d.Depth - 1) / DeathBin, 0, 1000 / DeathBin - 1)).Select(g => 100.0 * g.Count() / s.Campaigns.Length).DefaultIfEmpty(0).Max();
+        s.Deaths.GroupBy(d => Math.Clamp((d.Depth - 1) / DeathBin, 0, Encounters.Bottom / DeathBin - 1)).Select(g => 100.0 * g.Count() / s.Campaigns.Length).DefaultIfEmpty(0).Max();
 
     private static void Deaths(string path, Survey s, string catalogue, double top)
     {
@@ -99,7 +100,7 @@ public static class Plots
         string[] groups = ["ordinary enemy", "boss", "fire trap", "ice trap", "robber or mimic bite"];
         var colours = new[] { Colors.SteelBlue, Colors.DarkRed, Colors.Orange, Colors.LightSkyBlue, Colors.Gray };
         const int bin = DeathBin;
-        int bins = 1000 / bin;
+        int bins = Encounters.Bottom / bin;
         var counts = new double[groups.Length, bins];
         int runs = s.Campaigns.Length;
         foreach (var d in s.Deaths)
@@ -125,7 +126,7 @@ public static class Plots
         plt.Title($"Where {s.Model.Name} first runs die ({catalogue}, {runs} runs, {100 * (1 - s.FirstClearRate):0}% die)");
         plt.XLabel("depth (steps)");
         plt.YLabel("share of all first runs (%)");
-        plt.Axes.SetLimits(0, 1000, 0, top);
+        plt.Axes.SetLimits(0, Encounters.Bottom, 0, top);
         plt.ShowLegend(Alignment.UpperRight);
         plt.SavePng(path, Width, Height);
     }

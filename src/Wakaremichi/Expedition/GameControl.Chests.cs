@@ -13,11 +13,9 @@ public sealed partial class GameControl
 
     private void FoundChest(string line, int kind, int step)
     {
-        Halt();
         ShowPicture(Pictures.Chest);
         Append(line);
-        SetState(kind, step);
-        needTapGo = true;
+        WaitForGo(kind, step);
     }
 
     private void TreasureBoxBranch() => Ask(TurnKind.Chest, TurnStep.OpenOrNot, "開ける", "開けない");
@@ -28,11 +26,9 @@ public sealed partial class GameControl
 
     private void TreasureBoxNotOpen()
     {
-        Halt();
         Say("宝箱を開けなかった\r\n");
-        SetState(TurnKind.Chest, TurnStep.Done);
         Append("先へ進んだ");
-        needTapGo = true;
+        WaitForGo(TurnKind.Chest, TurnStep.Done);
     }
 
     private void TreasureBoxOpen()

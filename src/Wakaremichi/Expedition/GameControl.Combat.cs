@@ -89,8 +89,8 @@ public sealed partial class GameControl
         {
             switch (code)
             {
-                case >= MoveCode.FirstOpen and <= MoveCode.LastOpen: Strike(); break;
-                case >= MoveCode.FirstAttack and <= MoveCode.LastAttack: EnemyHit(); break;
+                case var c when MoveCode.IsOpen(c): Strike(); break;
+                case var c when MoveCode.IsAttack(c): EnemyHit(); break;
                 case MoveCode.Light: Light(SHUFFLE_SPAN, red: true); break;
                 case MoveCode.Fire: Fire(database.hpMax / 8, red: true, defended: false); break;
             }
@@ -99,8 +99,8 @@ public sealed partial class GameControl
         {
             switch (code)
             {
-                case >= MoveCode.FirstOpen and <= MoveCode.LastOpen: EnemyHit(); break;
-                case >= MoveCode.FirstAttack and <= MoveCode.LastAttack: Strike(); break;
+                case var c when MoveCode.IsOpen(c): EnemyHit(); break;
+                case var c when MoveCode.IsAttack(c): Strike(); break;
                 case MoveCode.Light: Light(4, red: false); break;
                 case MoveCode.Fire: Fire(database.hpMax / 12, red: false, defended: true); break;
             }

@@ -10,11 +10,9 @@ public sealed partial class GameControl
 
     private void EnterDungeon()
     {
-        Halt();
         ShowPicture(null);
         Say("ダンジョンの入り口");
-        SetState(TurnKind.Crossroads, TurnStep.Start);
-        needTapGo = true;
+        WaitForGo(TurnKind.Crossroads, TurnStep.Start);
     }
 
     private void DungeonBranch()
@@ -106,8 +104,8 @@ public sealed partial class GameControl
         {
             case 1 or 2 or 3: Merchant(); break;
             case 4 or 5: Priest(); break;
-            case 6: Adventurer(); break;
-            case 7: Adventurer2(); break;
+            case 6: Adventurer(KeyBuyerTrade); break;
+            case 7: Adventurer(KeySellerTrade); break;
             case 8: Robber(); break;
             default: EncountEnemy(Enemy.KindOfEnemy.Human); break;
         }

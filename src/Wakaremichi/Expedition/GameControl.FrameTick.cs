@@ -79,21 +79,12 @@ public sealed partial class GameControl
     {
         int depth = database.progress;
         var at = database.encounters;
-        if (depth == at.MidBossDepth(0) && Step == TurnStep.Done && Kind != TurnKind.Battle)
+        for (int which = 0; which < Record.Encounters.MidBossCount; which++)
         {
-            FirstBossEvent(0);
-        }
-        if (depth == at.MidBossDepth(1) && Step == TurnStep.Done && Kind != TurnKind.Battle)
-        {
-            SecondBossEvent(0);
-        }
-        if (depth == at.MidBossDepth(2) && Step == TurnStep.Done && Kind != TurnKind.Battle)
-        {
-            ThirdBossEvent(0);
-        }
-        if (depth == at.MidBossDepth(3) && Step == TurnStep.Done && Kind != TurnKind.Battle)
-        {
-            FourthBossEvent(0);
+            if (depth == at.MidBossDepth(which) && Step == TurnStep.Done && Kind != TurnKind.Battle)
+            {
+                MidBossEvent(which, 0);
+            }
         }
         if (depth == at.FinalBoss.Depth && Step == TurnStep.Done && Kind != TurnKind.Battle)
         {

@@ -206,8 +206,9 @@ public sealed partial class GameControl
     {
         var works = code switch
         {
-            >= MoveCode.FirstOpen and <= MoveCode.LastOpen => MoveAnswer.Attack,
-            >= MoveCode.FirstAttack and <= MoveCode.LastAttack or MoveCode.Light or MoveCode.Fire => MoveAnswer.Defend,
+            _ when MoveCode.IsOpen(code) => MoveAnswer.Attack,
+            _ when MoveCode.IsAttack(code) => MoveAnswer.Defend,
+            MoveCode.Light or MoveCode.Fire => MoveAnswer.Defend,
             _ => (MoveAnswer?)null,
         };
         if (works is { } w && NotebookKey(code) is { } key && runBook is { } book && book.History.NoteMove(key, w))

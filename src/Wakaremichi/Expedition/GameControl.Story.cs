@@ -68,20 +68,10 @@ public sealed partial class GameControl
 
     private void TellTip(string tip)
     {
-        Halt();
         Say(tip);
-        SetState(TurnKind.King, TurnStep.TipTold);
         Captions("わかった", "ほかには");
-        needTapGo = true;
+        WaitForGo(TurnKind.King, TurnStep.TipTold);
     }
-
-    private void FirstBossEvent(int tmp) => MidBossEvent(0, tmp);
-
-    private void SecondBossEvent(int tmp) => MidBossEvent(1, tmp);
-
-    private void ThirdBossEvent(int tmp) => MidBossEvent(2, tmp);
-
-    private void FourthBossEvent(int tmp) => MidBossEvent(3, tmp);
 
     private void MidBossEvent(int which, int tmp)
     {
@@ -95,9 +85,7 @@ public sealed partial class GameControl
                 seEncount.Play();
                 Say(enemy.GetEnemyName() + "と出会った\r\n");
                 Append(enemy.GetEnemyName() + boss.SecondLine);
-                Halt();
-                SetStep(TurnStep.Found);
-                needTapGo = true;
+                WaitForGo(TurnStep.Found);
                 break;
             case 1:
                 needTapGo = false;
@@ -111,9 +99,7 @@ public sealed partial class GameControl
                 bool left = tmp == 2;
                 Say(left ? boss.LeftReply : boss.RightReply);
                 karma += left ? boss.LeftDelta : boss.RightDelta;
-                Halt();
-                SetStep(TurnStep.Answered);
-                needTapGo = true;
+                WaitForGo(TurnStep.Answered);
                 break;
             case 4:
                 Halt();
@@ -129,18 +115,14 @@ public sealed partial class GameControl
         {
             case 0:
                 Say("ボスの間に到着した！\r\n");
-                Halt();
-                SetState(TurnKind.FinalBoss, TurnStep.Found);
-                needTapGo = true;
+                WaitForGo(TurnKind.FinalBoss, TurnStep.Found);
                 break;
             case 1:
                 enemy = database.GetEnemy(database.encounters.FinalBoss.EnemyName)!;
-                Halt();
                 seEncount.Play();
                 ShowPicture(enemy.GetSprite());
                 Append(enemy.GetEnemyName() + "と出会った\r\n");
-                SetState(TurnKind.FinalBoss, TurnStep.Met);
-                needTapGo = true;
+                WaitForGo(TurnKind.FinalBoss, TurnStep.Met);
                 break;
             case 2:
                 Say("よくここまで来たな、勇者よ！いざ勝負だ！\r\n");
@@ -155,9 +137,7 @@ public sealed partial class GameControl
         {
             case 0:
                 Say("ボスを倒した！\r\n");
-                Halt();
-                SetState(TurnKind.AfterFinalBoss, TurnStep.Found);
-                needTapGo = true;
+                WaitForGo(TurnKind.AfterFinalBoss, TurnStep.Found);
                 database.CountClear();
                 break;
             case 1:
@@ -165,9 +145,7 @@ public sealed partial class GameControl
                 {
                     Say(line);
                 }
-                Halt();
-                SetStep(TurnStep.Outcome);
-                needTapGo = true;
+                WaitForGo(TurnStep.Outcome);
                 break;
             case 2:
                 if (Ending(karma) is { } ending)
@@ -178,9 +156,7 @@ public sealed partial class GameControl
                     }
                     Say(ending);
                 }
-                Halt();
-                SetStep(TurnStep.EndingShown);
-                needTapGo = true;
+                WaitForGo(TurnStep.EndingShown);
                 break;
             case 99:
                 ShowPicture(null);

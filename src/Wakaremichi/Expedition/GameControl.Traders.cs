@@ -5,20 +5,26 @@ namespace Wakaremichi.Expedition;
 
 public sealed partial class GameControl
 {
-    private int HealPrice => (database.GetLevel() * HEAL_PRICE) + 10;
+    /// <summary>What the priest asks of a hero of this level.</summary>
+    public static int PriestFee(int level) => (level * HEAL_PRICE) + 10;
+
+    /// <summary>What the adventurer who sells keys asks for one, of a hero of this level.</summary>
+    public static int KeySellerPrice(int level) => level * BUY_KEY;
+
+    /// <summary>What the adventurer who buys keys pays for one, to a hero of this level.</summary>
+    public static int KeyBuyerPrice(int level) => level * SELL_KEY;
+
+    private int HealPrice => PriestFee(database.GetLevel());
 
     private void Meet(string picture, string lines, int kind)
     {
-        Halt();
         ShowPicture(picture);
         Append(lines);
-        SetState(kind, TurnStep.Met);
-        needTapGo = true;
+        WaitForGo(kind, TurnStep.Met);
     }
 
     private void Merchant()
     {
-        Halt();
         ShowPicture(Pictures.Merchant);
         Append("旅の商人がいた\r\n");
         int draw = Random.Range(0, 3);
@@ -35,8 +41,7 @@ public sealed partial class GameControl
         sellItemId = id;
         sellItem = database.GetItem(id);
         Append("商人は" + sellItem.GetItemName() + "を\r\n" + Num(sellItem.GetValue()) + "Goldで売っている\r\n");
-        SetState(TurnKind.Merchant, TurnStep.Met);
-        needTapGo = true;
+        WaitForGo(TurnKind.Merchant, TurnStep.Met);
     }
 
     /// <summary>The merchant's stock: the first id from here up that is not held exactly once, stopping at the rings.</summary>
@@ -144,52 +149,41 @@ public sealed partial class GameControl
         Append("体力が" + Num(hp - before) + "回復した\r\n");
     }
 
-    private void Adventurer() =>
-        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵があれば" + Num(database.GetLevel() * SELL_KEY) + "Goldで買い取ると言っている", TurnKind.KeyBuyer);
+    // The two adventurers: one buys a key of the hero, the other sells him one, each at a price by his level.
+    private sealed record KeyTrade(int Kind, Func<int, int> Price, int KeysToHero, string OfferBefore, string OfferAfter,
+        string Accept, string Refuse, string Refused, string CannotTrade, string Traded);
 
-    private void AdventurerTrade() => Ask(TurnKind.KeyBuyer, TurnStep.Decide, "鍵を売る", "売らない");
+    private static readonly KeyTrade KeyBuyerTrade = new(TurnKind.KeyBuyer, KeyBuyerPrice, -1,
+        "冒険者は鍵があれば", "Goldで買い取ると言っている", "鍵を売る", "売らない", "鍵を売らなかった\r\n", "鍵を持ってなかった\r\n", "Goldで売った\r\n");
 
-    private void AdventurerTradeComp(int tmp)
+    private static readonly KeyTrade KeySellerTrade = new(TurnKind.KeySeller, KeySellerPrice, +1,
+        "冒険者は鍵を", "Goldで売りたいと言っている", "鍵を買う", "買わない", "鍵を買わなかった\r\n", "お金が足りなかった\r\n", "Goldで買った\r\n");
+
+    private static KeyTrade KeyTradeOf(int kind) => kind == TurnKind.KeyBuyer ? KeyBuyerTrade : KeySellerTrade;
+
+    private void Adventurer(KeyTrade trade) =>
+        Meet(Pictures.Adventurer, "冒険者がいた\r\n" + trade.OfferBefore + Num(trade.Price(database.GetLevel())) + trade.OfferAfter, trade.Kind);
+
+    private void AskKeyTrade(KeyTrade trade) => Ask(trade.Kind, TurnStep.Decide, trade.Accept, trade.Refuse);
+
+    private void CloseKeyTrade(KeyTrade trade, bool accepted)
     {
-        int price = database.GetLevel() * SELL_KEY;
-        if (tmp == 1)
+        int price = trade.Price(database.GetLevel());
+        // A key sold must be held; a key bought takes more gold than its price.
+        bool able = trade.KeysToHero < 0 ? database.keyNum >= 1 : database.gold > price;
+        if (!accepted)
         {
-            Say("鍵を売らなかった\r\n");
+            Say(trade.Refused);
         }
-        else if (database.keyNum < 1)
+        else if (!able)
         {
-            Say("鍵を持ってなかった\r\n");
+            Say(trade.CannotTrade);
         }
         else
         {
-            database.gold = Database.AddCapped(database.gold, price);
-            database.keyNum -= 1;
-            Say("鍵を一つ" + Num(price) + "Goldで売った\r\n");
-        }
-        Finish();
-    }
-
-    private void Adventurer2() =>
-        Meet(Pictures.Adventurer, "冒険者がいた\r\n冒険者は鍵を" + Num(database.GetLevel() * BUY_KEY) + "Goldで売りたいと言っている", TurnKind.KeySeller);
-
-    private void Adventurer2Trade() => Ask(TurnKind.KeySeller, TurnStep.Decide, "鍵を買う", "買わない");
-
-    private void Adventurer2TradeComp(int tmp)
-    {
-        int price = database.GetLevel() * BUY_KEY;
-        if (tmp == 1)
-        {
-            Say("鍵を買わなかった\r\n");
-        }
-        else if (database.gold > price)
-        {
-            database.gold -= price;
-            database.keyNum = Database.AddCapped(database.keyNum, 1);
-            Say("鍵を一つ" + Num(price) + "Goldで買った\r\n");
-        }
-        else
-        {
-            Say("お金が足りなかった\r\n");
+            database.gold = Database.AddCapped(database.gold, -trade.KeysToHero * price);
+            database.keyNum = Database.AddCapped(database.keyNum, trade.KeysToHero);
+            Say("鍵を一つ" + Num(price) + trade.Traded);
         }
         Finish();
     }
@@ -200,24 +194,14 @@ public sealed partial class GameControl
 
     private void RobberyComp(int tmp)
     {
-        Halt();
-        SetState(TurnKind.Robber, TurnStep.Done);
         TextRed();
         if (tmp == 1)
         {
-            flashCtrl.FlashSwitch(FlashCode.Red);
-            Say("強盗に抵抗した\r\n");
-            int damage = database.hpMax / 5;
-            hp -= damage;
-            Append(Num(damage) + "のダメージを受けた\r\n");
+            RobberStrikes("強盗に抵抗した\r\n", database.hpMax / 5);
         }
         else if (database.gold <= 0)
         {
-            flashCtrl.FlashSwitch(FlashCode.Red);
-            Say("Goldを持っていない\r\n盗賊の怒りをかった");
-            int damage = database.hpMax / 10;
-            hp -= damage;
-            Append(Num(damage) + "のダメージを受けた\r\n");
+            RobberStrikes("Goldを持っていない\r\n盗賊の怒りをかった", database.hpMax / 10);
         }
         else
         {
@@ -228,6 +212,14 @@ public sealed partial class GameControl
             stolenGold = Database.AddCapped(stolenGold, taken);
             Append(Num(taken) + "Gold失った");
         }
-        needTapGo = true;
+        WaitForGo(TurnKind.Robber, TurnStep.Done);
+    }
+
+    private void RobberStrikes(string line, int damage)
+    {
+        flashCtrl.FlashSwitch(FlashCode.Red);
+        Say(line);
+        hp -= damage;
+        Append(Num(damage) + "のダメージを受けた\r\n");
     }
 }

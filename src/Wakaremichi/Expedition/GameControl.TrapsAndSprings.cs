@@ -22,27 +22,24 @@ public sealed partial class GameControl
 
     private void Nothing()
     {
-        Halt();
         Append("なにもない");
-        OneStepDone(TurnKind.Nothing);
+        WaitForGo(TurnKind.Nothing, TurnStep.Done);
     }
 
     private void Torch()
     {
-        Halt();
         ShowPicture(Pictures.Torch);
         Append("たいまつの光だった");
-        OneStepDone(TurnKind.Torch);
+        WaitForGo(TurnKind.Torch, TurnStep.Done);
     }
 
     private void Monument()
     {
-        Halt();
         ShowPicture(Pictures.Monument);
         Append("石碑があった\r\n");
         Append(Sayings[Random.Range(1, 11)]);
         Append("と書いてある");
-        OneStepDone(TurnKind.Monument);
+        WaitForGo(TurnKind.Monument, TurnStep.Done);
     }
 
     private void FireTrap() => Trap("炎の罠があった\r\n", seFire, Pictures.FireTrap, Record.Catalogue.FireRingName, 10);
@@ -51,7 +48,6 @@ public sealed partial class GameControl
 
     private void Trap(string line, Engine.SoundSource sound, string picture, string ringName, int divisor)
     {
-        Halt();
         Append(line);
         sound.Play();
         ShowPicture(picture);
@@ -68,12 +64,11 @@ public sealed partial class GameControl
             TextRed();
             Append(Num(damage) + "のダメージを受けた\r\n");
         }
-        OneStepDone(TurnKind.TrapOrSpring);
+        WaitForGo(TurnKind.TrapOrSpring, TurnStep.Done);
     }
 
     private void AccelTrap()
     {
-        Halt();
         Append("加速の罠があった\r\n");
         seAccel.Play();
         ShowPicture(Pictures.AccelTrap);
@@ -82,12 +77,11 @@ public sealed partial class GameControl
         Append("タイムゲージがしばらく加速する！\r\n");
         accel = 1;
         accelTime = ACCEL_SPAN;
-        OneStepDone(TurnKind.TrapOrSpring);
+        WaitForGo(TurnKind.TrapOrSpring, TurnStep.Done);
     }
 
     private void HealSpring()
     {
-        Halt();
         ShowPicture(Pictures.Spring);
         Append("回復の泉があった\r\n");
         seSpring.Play();
@@ -99,12 +93,11 @@ public sealed partial class GameControl
             hp = database.hpMax;
         }
         Append("体力が" + Num(amount) + "回復した\r\n");
-        OneStepDone(TurnKind.TrapOrSpring);
+        WaitForGo(TurnKind.TrapOrSpring, TurnStep.Done);
     }
 
     private void GoldSpring()
     {
-        Halt();
         ShowPicture(Pictures.Spring);
         Append("砂金の泉があった\r\n");
         seSpring.Play();
@@ -113,12 +106,6 @@ public sealed partial class GameControl
         database.gold = Database.AddCapped(database.gold, amount);
         database.totalGold = Database.AddCapped(database.totalGold, amount);
         Append(Num(amount) + "Gold手に入れた\r\n");
-        OneStepDone(TurnKind.TrapOrSpring);
-    }
-
-    private void OneStepDone(int kind)
-    {
-        SetState(kind, TurnStep.Done);
-        needTapGo = true;
+        WaitForGo(TurnKind.TrapOrSpring, TurnStep.Done);
     }
 }

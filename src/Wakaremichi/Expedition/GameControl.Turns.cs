@@ -41,14 +41,7 @@ public sealed partial class GameControl
                     RightBranchSelect();
                 }
             }
-            if (left)
-            {
-                DispatchLeft();
-            }
-            else
-            {
-                DispatchRight();
-            }
+            DispatchChoice(left);
             timeCount = false;
             if (accel == 1)
             {
@@ -91,22 +84,15 @@ public sealed partial class GameControl
             case (TurnKind.LockedChest, TurnStep.Found): LockedTreasureBoxBranch(); break;
             case (TurnKind.Merchant, TurnStep.Met): MerchantTrade(); break;
             case (TurnKind.Priest, TurnStep.Met): PriestHealing(); break;
-            case (TurnKind.KeyBuyer, TurnStep.Met): AdventurerTrade(); break;
+            case (TurnKind.KeyBuyer or TurnKind.KeySeller, TurnStep.Met): AskKeyTrade(KeyTradeOf(Kind)); break;
             case (TurnKind.Robber, TurnStep.Met): Robbery(); break;
-            case (TurnKind.KeySeller, TurnStep.Met): Adventurer2Trade(); break;
             case (TurnKind.Mimic, TurnStep.MimicFound): MimicBranch(); break;
             case (TurnKind.Battle, TurnStep.Announce):
                 EnemyBattle();
                 enemySprite.Scale = UnitScale;
                 break;
-            case (TurnKind.FirstBoss, TurnStep.Found): FirstBossEvent(1); break;
-            case (TurnKind.FirstBoss, TurnStep.Answered): FirstBossEvent(4); break;
-            case (TurnKind.SecondBoss, TurnStep.Found): SecondBossEvent(1); break;
-            case (TurnKind.SecondBoss, TurnStep.Answered): SecondBossEvent(4); break;
-            case (TurnKind.ThirdBoss, TurnStep.Found): ThirdBossEvent(1); break;
-            case (TurnKind.ThirdBoss, TurnStep.Answered): ThirdBossEvent(4); break;
-            case (TurnKind.FourthBoss, TurnStep.Found): FourthBossEvent(1); break;
-            case (TurnKind.FourthBoss, TurnStep.Answered): FourthBossEvent(4); break;
+            case ( >= TurnKind.FirstBoss and <= TurnKind.FourthBoss, TurnStep.Found): MidBossEvent(Kind - TurnKind.FirstBoss, 1); break;
+            case ( >= TurnKind.FirstBoss and <= TurnKind.FourthBoss, TurnStep.Answered): MidBossEvent(Kind - TurnKind.FirstBoss, 4); break;
             case (TurnKind.FinalBoss, TurnStep.Found): BossEvent(1); break;
             case (TurnKind.FinalBoss, TurnStep.Met): BossEvent(2); break;
             case (TurnKind.AfterFinalBoss, TurnStep.Found): KilledBossEvent(1); break;
@@ -117,60 +103,27 @@ public sealed partial class GameControl
         }
     }
 
-    private void DispatchLeft()
+    /// <summary>Left or Right in the state the run stands in; the handlers that take a side get 0 for Left, 1 for Right.</summary>
+    private void DispatchChoice(bool left)
     {
+        int side = left ? 0 : 1;
         switch (Kind, Step)
         {
-            case (TurnKind.King, TurnStep.Start): BranchKingTalk(); break;
-            case (TurnKind.King, TurnStep.TipTold): EnterDungeon(); break;
-            case (TurnKind.Chest, TurnStep.OpenOrNot): TreasureBoxOpen(); break;
-            case (TurnKind.LockedChest, TurnStep.OpenOrNot):
-                if (database.keyNum >= 1)
-                {
-                    LockedTreasureBoxOpen();
-                }
-                else
-                {
-                    TreasureBoxNotOpen();
-                }
-                break;
-            case (TurnKind.Chest, TurnStep.EquipOrNot) or (TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(0); break;
-            case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(0); break;
-            case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(0); break;
-            case (TurnKind.Priest, TurnStep.PayOrWatch): PriestHealingComp(0); break;
-            case (TurnKind.KeyBuyer, TurnStep.Decide): AdventurerTradeComp(0); break;
-            case (TurnKind.Robber, TurnStep.Decide): RobberyComp(0); break;
-            case (TurnKind.KeySeller, TurnStep.Decide): Adventurer2TradeComp(0); break;
-            case (TurnKind.Mimic, TurnStep.Decide): MimicOpened(); break;
-            case (TurnKind.Battle, TurnStep.AttackOrDefend): EnemyBattle2(0); break;
-            case (TurnKind.FirstBoss, TurnStep.Question): FirstBossEvent(2); break;
-            case (TurnKind.SecondBoss, TurnStep.Question): SecondBossEvent(2); break;
-            case (TurnKind.ThirdBoss, TurnStep.Question): ThirdBossEvent(2); break;
-            case (TurnKind.FourthBoss, TurnStep.Question): FourthBossEvent(2); break;
-        }
-    }
-
-    private void DispatchRight()
-    {
-        switch (Kind, Step)
-        {
-            case (TurnKind.King, TurnStep.Start): EnterDungeon(); break;
-            case (TurnKind.King, TurnStep.TipTold): BranchKingTalkMore(); break;
-            case (TurnKind.Chest, TurnStep.OpenOrNot): TreasureBoxNotOpen(); break;
-            case (TurnKind.LockedChest, TurnStep.OpenOrNot): TreasureBoxNotOpen(); break;
-            case (TurnKind.Chest, TurnStep.EquipOrNot) or (TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(1); break;
-            case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(1); break;
-            case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(1); break;
-            case (TurnKind.Priest, TurnStep.PayOrWatch): PriestHealingComp(1); break;
-            case (TurnKind.KeyBuyer, TurnStep.Decide): AdventurerTradeComp(1); break;
-            case (TurnKind.Robber, TurnStep.Decide): RobberyComp(1); break;
-            case (TurnKind.KeySeller, TurnStep.Decide): Adventurer2TradeComp(1); break;
-            case (TurnKind.Mimic, TurnStep.Decide): TreasureBoxNotOpen(); break;
-            case (TurnKind.Battle, TurnStep.AttackOrDefend): EnemyBattle2(1); break;
-            case (TurnKind.FirstBoss, TurnStep.Question): FirstBossEvent(3); break;
-            case (TurnKind.SecondBoss, TurnStep.Question): SecondBossEvent(3); break;
-            case (TurnKind.ThirdBoss, TurnStep.Question): ThirdBossEvent(3); break;
-            case (TurnKind.FourthBoss, TurnStep.Question): FourthBossEvent(3); break;
+            case (TurnKind.King, TurnStep.Start) when left: BranchKingTalk(); break;
+            case (TurnKind.King, TurnStep.TipTold) when !left: BranchKingTalkMore(); break;
+            case (TurnKind.King, TurnStep.Start or TurnStep.TipTold): EnterDungeon(); break;
+            case (TurnKind.Chest, TurnStep.OpenOrNot) when left: TreasureBoxOpen(); break;
+            case (TurnKind.LockedChest, TurnStep.OpenOrNot) when left && database.keyNum >= 1: LockedTreasureBoxOpen(); break;
+            case (TurnKind.Mimic, TurnStep.Decide) when left: MimicOpened(); break;
+            case (TurnKind.Chest or TurnKind.LockedChest, TurnStep.OpenOrNot) or (TurnKind.Mimic, TurnStep.Decide): TreasureBoxNotOpen(); break;
+            case (TurnKind.Chest or TurnKind.LockedChest, TurnStep.EquipOrNot): TreasureEquip(side); break;
+            case (TurnKind.Merchant, TurnStep.Decide): MerchantTradeComp(side); break;
+            case (TurnKind.Priest, TurnStep.Decide): PriestHealing2(side); break;
+            case (TurnKind.Priest, TurnStep.PayOrWatch): PriestHealingComp(side); break;
+            case (TurnKind.KeyBuyer or TurnKind.KeySeller, TurnStep.Decide): CloseKeyTrade(KeyTradeOf(Kind), accepted: left); break;
+            case (TurnKind.Robber, TurnStep.Decide): RobberyComp(side); break;
+            case (TurnKind.Battle, TurnStep.AttackOrDefend): EnemyBattle2(side); break;
+            case ( >= TurnKind.FirstBoss and <= TurnKind.FourthBoss, TurnStep.Question): MidBossEvent(Kind - TurnKind.FirstBoss, left ? 2 : 3); break;
         }
     }
 }

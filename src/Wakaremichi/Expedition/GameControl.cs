@@ -12,13 +12,6 @@ namespace Wakaremichi.Expedition;
 /// </summary>
 public sealed partial class GameControl : Behaviour
 {
-    public const string KEY_HP = "key_hp";
-    public const string KEY_BRANCH = "key_branch";
-    public const string KEY_BRANCH2 = "key_branch2";
-    public const string KEY_LBRANCH = "key_leftbranch";
-    public const string KEY_RBRANCH = "key_rightbranch";
-    public const string KEY_STOLENGOLD = "key_stolengold";
-
     public const int POTION_ID = ItemId.Potion;
     public const int BUY_KEY = 30;
     public const int SELL_KEY = 20;
@@ -153,12 +146,12 @@ public sealed partial class GameControl : Behaviour
     public void Load()
     {
         var s = Store;
-        hp = s.GetInt(KEY_HP, database.hpMax);
-        branchType[0] = s.GetInt(KEY_BRANCH, TurnKind.King);
-        branchType[1] = s.GetInt(KEY_BRANCH2, TurnStep.Done);
-        leftBranch = s.GetInt(KEY_LBRANCH, 0);
-        rightBranch = s.GetInt(KEY_RBRANCH, 0);
-        stolenGold = s.GetInt(KEY_STOLENGOLD, 0);
+        hp = s.GetInt(RunKeys.KEY_HP, database.hpMax);
+        branchType[0] = s.GetInt(RunKeys.KEY_BRANCH, TurnKind.King);
+        branchType[1] = s.GetInt(RunKeys.KEY_BRANCH2, TurnStep.Done);
+        leftBranch = s.GetInt(RunKeys.KEY_LBRANCH, 0);
+        rightBranch = s.GetInt(RunKeys.KEY_RBRANCH, 0);
+        stolenGold = s.GetInt(RunKeys.KEY_STOLENGOLD, 0);
         RepairLoadedRun();
     }
 
@@ -183,12 +176,12 @@ public sealed partial class GameControl : Behaviour
         // Far below nothing, a blow could wrap the number round to plenty: that is nothing too.
         if (hp > database.hpMax)
         {
-            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is above the maximum {database.hpMax}; using {database.hpMax}");
+            World.Log.Log($"store: repaired: stored {RunKeys.KEY_HP} = {hp} is above the maximum {database.hpMax}; using {database.hpMax}");
             hp = database.hpMax;
         }
         else if (hp < -Database.MaxCount)
         {
-            World.Log.Log($"store: repaired: stored {KEY_HP} = {hp} is below {-Database.MaxCount}; using 0");
+            World.Log.Log($"store: repaired: stored {RunKeys.KEY_HP} = {hp} is below {-Database.MaxCount}; using 0");
             hp = 0;
         }
         if (branchType[0] != TurnKind.King && branchType[1] != TurnStep.Done && !ResumableSteps.Contains((branchType[0], branchType[1])))
@@ -203,12 +196,12 @@ public sealed partial class GameControl : Behaviour
         }
         if (stolenGold < 0)
         {
-            World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is below 0; using 0");
+            World.Log.Log($"store: repaired: stored {RunKeys.KEY_STOLENGOLD} = {stolenGold} is below 0; using 0");
             stolenGold = 0;
         }
         else if (stolenGold > Database.MaxCount)
         {
-            World.Log.Log($"store: repaired: stored {KEY_STOLENGOLD} = {stolenGold} is above {Database.MaxCount}; using {Database.MaxCount}");
+            World.Log.Log($"store: repaired: stored {RunKeys.KEY_STOLENGOLD} = {stolenGold} is above {Database.MaxCount}; using {Database.MaxCount}");
             stolenGold = Database.MaxCount;
         }
     }
@@ -286,11 +279,16 @@ public sealed partial class GameControl : Behaviour
         needBranchButton = true;
     }
 
-    /// <summary>How a settled event ends: finished, with the Go button.</summary>
-    private void Finish()
+    /// <summary>How an event waits for Go: the gauge stopped, the choice buttons hidden, the run in this state.</summary>
+    private void WaitForGo(int kind, int step)
     {
         Halt();
-        SetStep(TurnStep.Done);
+        SetState(kind, step);
         needTapGo = true;
     }
+
+    private void WaitForGo(int step) => WaitForGo(Kind, step);
+
+    /// <summary>How a settled event ends: finished, with the Go button.</summary>
+    private void Finish() => WaitForGo(TurnStep.Done);
 }

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Wakaremichi.Ads;
 using Wakaremichi.Engine;
 using Wakaremichi.Engine.Ads;
-using Wakaremichi.Expedition;
 using Wakaremichi.Record;
 using Wakaremichi.Screens;
 
@@ -14,8 +13,6 @@ namespace Wakaremichi.Hosting;
 /// </summary>
 public static class Trace
 {
-    private static readonly string[] RunKeys = [GameControl.KEY_HP, GameControl.KEY_BRANCH, GameControl.KEY_BRANCH2, GameControl.KEY_LBRANCH, GameControl.KEY_RBRANCH, GameControl.KEY_STOLENGOLD];
-
     public static string Line(ScriptCommand command, World world, IEnumerable<string> sounds, IEnumerable<string> log, int flashRequestsBefore, IAdsClient? ads,
         int runsEndedBefore = int.MaxValue)
     {
@@ -141,7 +138,7 @@ public static class Trace
                 }
             }
             j.WriteStartObject("stored");
-            foreach (var key in RunKeys.Concat([Database.KEY_PROGRESS, Database.KEY_LV]))
+            foreach (var key in RunKeys.All.Concat([Database.KEY_PROGRESS, Database.KEY_LV]))
             {
                 if (world.Prefs.HasKey(key))
                 {

@@ -53,16 +53,15 @@ public sealed class Catalogue
     public EnemyDataBase Enemies { get; }
     public Encounters Encounters { get; }
 
+    /// <summary>The kind of the item with this id, 0 to 35.</summary>
     public static Item.KindOfItem KindForId(int id) => id switch
     {
-        0 => Item.KindOfItem.Other,
-        <= 16 => Item.KindOfItem.Weapon,
-        <= 32 => Item.KindOfItem.Armour,
-        <= 34 => Item.KindOfItem.Ring,
-        _ => Item.KindOfItem.Potion,
+        _ when ItemId.IsWeapon(id) => Item.KindOfItem.Weapon,
+        _ when ItemId.IsArmour(id) => Item.KindOfItem.Armour,
+        _ when ItemId.IsRing(id) => Item.KindOfItem.Ring,
+        ItemId.Potion => Item.KindOfItem.Potion,
+        _ => Item.KindOfItem.Other,
     };
-
-    public static bool IsMoveCode(int code) => code is (>= 0 and <= 20) or 30 or 31;
 
     // Generous ceilings, far above any balance the game could want, chosen so that no sum the
     // game forms from them (gold over a whole run, experience, attack plus power) can pass the
@@ -121,7 +120,7 @@ public sealed class Catalogue
     {
         var list = Array(root, "items", shownName);
         var db = new ItemDataBase();
-        if (list.GetArrayLength() != 36)
+        if (list.GetArrayLength() != Database.ItemCount)
         {
             throw new CatalogueException($"{shownName}: \"items\" must hold the 36 items with ids 0 to 35, it holds {list.GetArrayLength()}");
         }
@@ -130,7 +129,7 @@ public sealed class Catalogue
         {
             string where = Entry(shownName, "item", index, e, "key");
             Fields(e, ItemFields, where);
-            int id = Int(e, "id", 0, 35, where);
+            int id = Int(e, "id", ItemId.None, Database.ItemCount - 1, where);
             if (id != index)
             {
                 throw new CatalogueException($"{where}: its id is {id}; items must be listed in id order");
@@ -162,19 +161,19 @@ public sealed class Catalogue
             db.itemLists.Add(item);
             index++;
         }
-        CheckRising(db, 1, 16, shownName);
-        CheckRising(db, 17, 32, shownName);
+        CheckRising(db, ItemId.FirstWeapon, ItemId.LastWeapon, shownName);
+        CheckRising(db, ItemId.FirstArmour, ItemId.LastArmour, shownName);
         var empty = db.itemLists[0];
-        int lowest = Math.Min(db.itemLists[1].itemPower, db.itemLists[17].itemPower);
+        int lowest = Math.Min(db.itemLists[ItemId.FirstWeapon].itemPower, db.itemLists[ItemId.FirstArmour].itemPower);
         if (empty.itemPower >= lowest)
         {
             throw new CatalogueException($"{shownName}: item 0 (\"null\"): \"itemPower\" {empty.itemPower} must lie below every weapon's and armour's power (lowest {lowest})");
         }
-        if (db.itemLists[33].itemName != FireRingName)
+        if (db.itemLists[ItemId.FireRing].itemName != FireRingName)
         {
             throw new CatalogueException($"{shownName}: item 33 (\"Ringoffire\"): \"itemName\" must be \"{FireRingName}\"");
         }
-        if (db.itemLists[34].itemName != IceRingName)
+        if (db.itemLists[ItemId.IceRing].itemName != IceRingName)
         {
             throw new CatalogueException($"{shownName}: item 34 (\"Ringofice\"): \"itemName\" must be \"{IceRingName}\"");
         }
@@ -225,7 +224,7 @@ public sealed class Catalogue
             int i = 0;
             foreach (var code in pattern.EnumerateArray())
             {
-                if (code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out int c) || !IsMoveCode(c))
+                if (code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out int c) || !MoveCode.IsMove(c))
                 {
                     throw new CatalogueException($"{where}: actionPattern[{i}] is {Shown(code)}, not a move code (0 to 20, 30 or 31)");
                 }

@@ -1,5 +1,4 @@
 using Wakaremichi.Engine;
-using Wakaremichi.Expedition;
 
 namespace Wakaremichi.Record;
 
@@ -140,15 +139,15 @@ public sealed partial class Database
         }
         if (run is { } r)
         {
-            s.SetInt(GameControl.KEY_HP, r.Hp);
-            s.SetInt(GameControl.KEY_BRANCH, r.Kind);
-            s.SetInt(GameControl.KEY_LBRANCH, r.LeftBranch);
-            s.SetInt(GameControl.KEY_RBRANCH, r.RightBranch);
-            s.SetInt(GameControl.KEY_STOLENGOLD, r.StolenGold);
+            s.SetInt(RunKeys.KEY_HP, r.Hp);
+            s.SetInt(RunKeys.KEY_BRANCH, r.Kind);
+            s.SetInt(RunKeys.KEY_LBRANCH, r.LeftBranch);
+            s.SetInt(RunKeys.KEY_RBRANCH, r.RightBranch);
+            s.SetInt(RunKeys.KEY_STOLENGOLD, r.StolenGold);
         }
         else if (heroHp is { } hp)
         {
-            s.SetInt(GameControl.KEY_HP, hp);
+            s.SetInt(RunKeys.KEY_HP, hp);
         }
         int failedBefore = s.Status.FailedSaves;
         s.Flush();
@@ -278,8 +277,7 @@ public sealed partial class Database
             KEY_LV, KEY_HPMAX, KEY_ATK, KEY_DEF, KEY_EXP, KEY_NLV, KEY_GOLD, KEY_KEYNUM, KEY_PROGRESS, KEY_WEAPON, KEY_ARMOR, KEY_RING, KEY_CONSUM,
             KEY_HIGHPROGRESS, KEY_TOTALPROGRESS, KEY_HIGHLEVEL, KEY_HIGHGOLD, KEY_TOTALGOLD, KEY_KILLEDENEMY, KEY_OPENEDCHEST, KEY_DEADCOUNT, KEY_CLEARCOUNT,
             KEY_DIFFICULTY,
-            GameControl.KEY_HP, GameControl.KEY_BRANCH, GameControl.KEY_BRANCH2, GameControl.KEY_LBRANCH, GameControl.KEY_RBRANCH, GameControl.KEY_STOLENGOLD,
-        }.Concat(ItemKeys).Concat(KEY_HIGHPROGRESS_OF).Concat(KEY_CLEARCOUNT_OF),
+        }.Concat(RunKeys.All).Concat(ItemKeys).Concat(KEY_HIGHPROGRESS_OF).Concat(KEY_CLEARCOUNT_OF),
         StringComparer.Ordinal);
 
     private void DropUnknownKeys(IPreferenceStore s)
@@ -297,6 +295,3 @@ public sealed partial class Database
         World.Log.Log($"store: dropped {unknown.Count} unknown key(s): {sample}{(unknown.Count > 5 ? ", …" : "")}");
     }
 }
-
-/// <summary>The run's fields that are stored with the record.</summary>
-public readonly record struct RunKeys(int Hp, int Kind, int LeftBranch, int RightBranch, int StolenGold);

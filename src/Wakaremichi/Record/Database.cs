@@ -175,17 +175,7 @@ public sealed partial class Database : Behaviour
 
     public Item GetItem(int itemId) => itemDataBase.itemLists[itemId];
 
-    public Item? GetItem(string searchName)
-    {
-        foreach (var item in itemDataBase.itemLists)
-        {
-            if (string.Equals(item.itemName, searchName, StringComparison.Ordinal))
-            {
-                return item;
-            }
-        }
-        return null;
-    }
+    public Item? GetItem(string searchName) => Named(itemDataBase.itemLists, searchName, i => i.itemName);
 
     public void EquipItem(Item item, int itemId)
     {
@@ -231,13 +221,17 @@ public sealed partial class Database : Behaviour
 
     public Enemy GetEnemy(int eType) => enemyDataBase.enemyLists[eType];
 
-    public Enemy? GetEnemy(string searchName)
+    public Enemy? GetEnemy(string searchName) => Named(enemyDataBase.enemyLists, searchName, e => e.enemyName);
+
+    /// <summary>The first entry of the catalogue list with this name, or null.</summary>
+    private static T? Named<T>(List<T> list, string name, Func<T, string> nameOf)
+        where T : class
     {
-        foreach (var e in enemyDataBase.enemyLists)
+        foreach (var entry in list)
         {
-            if (string.Equals(e.enemyName, searchName, StringComparison.Ordinal))
+            if (string.Equals(nameOf(entry), name, StringComparison.Ordinal))
             {
-                return e;
+                return entry;
             }
         }
         return null;

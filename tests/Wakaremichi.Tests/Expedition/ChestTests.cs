@@ -314,7 +314,7 @@ public class ChestTests
 
         g.Draws(1, 2);
         g.Go();
-        Assert.Equal(7, g.Store.Durable[Wakaremichi.Expedition.GameControl.KEY_BRANCH]);
+        Assert.Equal(7, g.Store.Durable[Wakaremichi.Record.RunKeys.KEY_BRANCH]);
         Assert.Equal((TurnKind.Crossroads, TurnStep.Done), g.State);
     }
 

@@ -67,6 +67,8 @@ public class CombatTests
     public void A_move_answered_or_left_to_time_out(int code, Reply reply)
     {
         var move = Moves.Single(m => m.Code == code);
+        // An open move is one an attack strikes: the balance tool's players answer by it.
+        Assert.Equal(move.Attack == Outcome.Strike, MoveCode.IsOpen(code));
         var g = Battle(Always(code), battleTurn: 4);
         g.Go();
         string announced = Foe + "は" + move.Said;

@@ -12,7 +12,7 @@ public class SlowerGaugeTests
     private static Game Battle(int percent, int[] pattern, bool accelerated)
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_BRANCH, 30);
+        store.SetInt(Wakaremichi.Record.RunKeys.KEY_BRANCH, 30);
         store.SetInt(Database.KEY_PROGRESS, 49);
         CombatAndChests.Hero(attack: 1000, defense: 8, hpMax: 5000)(store);
         var catalogue = TestCatalogue.Make(list => list.ForEach(e =>

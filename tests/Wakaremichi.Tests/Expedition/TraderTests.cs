@@ -156,6 +156,8 @@ public class TraderTests
         AssertAsked(g, 21, "回復する", "回復しない");
         g.Left();
         Assert.Equal("回復してもらうには" + price + "Goldが必要だ\r\n", g.Panel);
+        // The fee the balance tool reckons with is the one the priest asks.
+        Assert.Equal(price, GameControl.PriestFee(level));
         Assert.Equal((TurnKind.Priest, TurnStep.PayOrWatch), g.State);
         Assert.Equal("Goldを払う", g.C.leftButtonText.Text);
         Assert.Equal("あきらめる", g.C.rightButtonText.Text);
@@ -310,10 +312,13 @@ public class TraderTests
         g.Draws(person);
         g.Left();
         int kind = person == 6 ? 22 : 24;
+        int price = person == 6 ? 20 * level : 30 * level;
         string offer = person == 6
-            ? "冒険者がいた\r\n冒険者は鍵があれば" + (20 * level) + "Goldで買い取ると言っている"
-            : "冒険者がいた\r\n冒険者は鍵を" + (30 * level) + "Goldで売りたいと言っている";
+            ? "冒険者がいた\r\n冒険者は鍵があれば" + price + "Goldで買い取ると言っている"
+            : "冒険者がいた\r\n冒険者は鍵を" + price + "Goldで売りたいと言っている";
         Assert.Equal(Went + offer, g.Panel);
+        // The price the balance tool reckons with is the one the adventurer names.
+        Assert.Equal(price, person == 6 ? GameControl.KeyBuyerPrice(level) : GameControl.KeySellerPrice(level));
         Assert.Equal((kind, 20), g.State);
         Assert.Equal("Sprites/Event/adventurer", g.C.enemyPicture.Path);
 

@@ -76,8 +76,8 @@ public sealed class ScriptTests : IDisposable
         // flashes nothing: the red flash of the process before must not show on the restart's line.
         string data = Path.Combine(dir, "dead");
         var store = new FilePreferenceStore(data);
-        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_HP, 0);
-        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_BRANCH, 1);
+        store.SetInt(Wakaremichi.Record.RunKeys.KEY_HP, 0);
+        store.SetInt(Wakaremichi.Record.RunKeys.KEY_BRANCH, 1);
         store.Flush();
         string trace = Path.Combine(dir, "dead.jsonl");
         Assert.Equal(0, Runner.Run(new RunnerOptions { DataDir = data, ScriptPath = Write("frames 5\nrestart\n"), TracePath = trace }));

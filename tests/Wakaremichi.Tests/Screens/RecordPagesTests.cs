@@ -92,7 +92,7 @@ public class RecordPagesTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(Database.KEY_PROGRESS, 12);
-        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_BRANCH, 30);
+        store.SetInt(Wakaremichi.Record.RunKeys.KEY_BRANCH, 30);
         var h = AtTitle(WithRuns(0), store);
         h.Tap("dayButton");
         h.Step();

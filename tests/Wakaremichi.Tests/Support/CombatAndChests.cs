@@ -19,7 +19,7 @@ internal static class CombatAndChests
     {
         var store = new MemoryPreferenceStore();
         // Stored as a won battle, so that a resume just below a mid-boss's depth does not meet the boss again.
-        store.SetInt(Wakaremichi.Expedition.GameControl.KEY_BRANCH, 30);
+        store.SetInt(Wakaremichi.Record.RunKeys.KEY_BRANCH, 30);
         store.SetInt(Database.KEY_PROGRESS, depth - 1);
         record?.Invoke(store);
         var catalogue = TestCatalogue.Make(list =>

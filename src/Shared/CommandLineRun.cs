@@ -41,6 +41,13 @@ internal static class CommandLineRun
         }
     }
 
+    /// <summary>A value of the command line that cannot be used: its one line, and the usage code.</summary>
+    public static int Refuse(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        return ExitCodes.Usage;
+    }
+
     private sealed class HelpWithExitCodes(HelpAction inner, string exitCodes) : SynchronousCommandLineAction
     {
         public override int Invoke(ParseResult parseResult)

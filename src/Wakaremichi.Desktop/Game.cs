@@ -7,19 +7,17 @@ using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
-public sealed class GameArguments
+/// <summary>The window's command line, checked (Program.cs): every path is absolute.</summary>
+public sealed class GameArguments : PlayArguments
 {
+    /// <summary>The one folder of the save, the settings and the log; null for the usual places.</summary>
     public string? DataDir { get; init; }
-    public ulong? Seed { get; init; }
-    public bool Debug { get; init; }
-    public bool Verbose { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool ReplayFromLaunch { get; init; }
     public bool ExitAfterReplay { get; init; }
     public string? ScreenshotDir { get; init; }
     public long? ExitAfterFrames { get; init; }
-    public string? AssetsDir { get; init; }
 }
 
 /// <summary>

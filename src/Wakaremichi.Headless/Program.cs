@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Wakaremichi;
 using Wakaremichi.Headless;
 using Wakaremichi.Hosting;
@@ -23,54 +22,30 @@ var root = new RootCommand("Plays Wakaremichi without a window from a script and
 };
 root.SetAction(result =>
 {
-    Crash.DataDir = result.GetValue(dataDir);
-    ulong? seedValue = null;
-    if (result.GetValue(seed) is { } s)
+    // Every value is checked before anything is touched, the folders and files last.
+    var check = new OptionCheck();
+    ulong? seedValue = check.Seed(result.GetValue(seed));
+    DateOnly? dayValue = check.Day(result.GetValue(day));
+    int? difficultyValue = check.Difficulty(result.GetValue(difficulty));
+    int? gaugeValue = check.Gauge(result.GetValue(gauge));
+    string? adsMode = check.Ads(result.GetValue(ads));
+    check.ReadFile("--script", result.GetValue(script));
+    check.ReadFolder("--assets-dir", result.GetValue(assets));
+    string? data = check.WritableFolder("--data-dir", result.GetValue(dataDir));
+    check.WriteFile("--trace", result.GetValue(trace), data);
+    if (check.Problem is { } problem)
     {
-        if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
-        {
-            Console.Error.WriteLine($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{s}'");
-            return ExitCodes.Usage;
-        }
-        seedValue = parsed;
+        return CommandLineRun.Refuse(problem);
     }
-    DateOnly? dayValue = null;
-    if (result.GetValue(day) is { } d)
-    {
-        if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsedDay))
-        {
-            Console.Error.WriteLine($"--day takes a date like 2026-12-25, not '{d}'");
-            return ExitCodes.Usage;
-        }
-        dayValue = parsedDay;
-    }
-    int? difficultyValue = null;
-    if (result.GetValue(difficulty) is { } dn)
-    {
-        if (Wakaremichi.Record.Difficulty.Parse(dn) is not { } parsedDifficulty)
-        {
-            Console.Error.WriteLine($"--difficulty takes one of easy, normal, hard, not '{dn}'");
-            return ExitCodes.Usage;
-        }
-        difficultyValue = parsedDifficulty;
-    }
-    int? gaugeValue = null;
-    if (result.GetValue(gauge) is { } g)
-    {
-        if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || !Wakaremichi.Record.PlayChoices.GaugePercents.Contains(percent))
-        {
-            Console.Error.WriteLine($"--gauge takes one of 100, 150, 200, not '{g}'");
-            return ExitCodes.Usage;
-        }
-        gaugeValue = percent;
-    }
+    Crash.StateDir = data;
+    // The paths go on as they were given: the runner's messages name them so.
     return Runner.Run(new RunnerOptions
     {
         Seed = seedValue,
         DataDir = result.GetValue(dataDir)!,
         ScriptPath = result.GetValue(script)!,
         TracePath = result.GetValue(trace),
-        AdsMode = result.GetValue(ads),
+        AdsMode = adsMode,
         AssetsDir = result.GetValue(assets),
         Debug = result.GetValue(debug),
         Verbose = result.GetValue(verbose),

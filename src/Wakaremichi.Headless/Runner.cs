@@ -5,16 +5,13 @@ using Wakaremichi.Screens;
 
 namespace Wakaremichi.Headless;
 
-public sealed class RunnerOptions
+/// <summary>What the runner plays, and where: its command line (Program.cs checks it), or a tool's call.</summary>
+public sealed class RunnerOptions : PlayArguments
 {
-    public ulong? Seed { get; init; }
     public required string DataDir { get; init; }
     public required string ScriptPath { get; init; }
     public string? TracePath { get; init; }
     public string? AdsMode { get; init; }
-    public string? AssetsDir { get; init; }
-    public bool Debug { get; init; }
-    public bool Verbose { get; init; }
 
     /// <summary>For tools (the crash harness): the store's file operations, and saves through the window's background writer.</summary>
     public IStoreFileSystem? FileSystem { get; init; }

@@ -2,15 +2,20 @@ namespace Wakaremichi.Hosting;
 
 /// <summary>
 /// The last stop of an exception nobody expected: its whole trace goes to the log (or, before
-/// there is one, to crash.txt in the state folder) and the player reads one short line.
+/// there is one, to crash.txt in the launch's state folder, the one its log goes to) and the
+/// player reads one short line.
 /// </summary>
 public static class Crash
 {
     /// <summary>The log of the current launch; set as soon as it is open.</summary>
     public static FileLog? Log { get; set; }
 
-    /// <summary>The --data-dir given, for the crash file written before the log is open.</summary>
-    public static string? DataDir { get; set; }
+    /// <summary>
+    /// The state folder this launch uses (its --data-dir, or the usual one), set once the command
+    /// line has been checked. Until then no crash file is written anywhere: a folder that was
+    /// never asked for is not the place for one.
+    /// </summary>
+    public static string? StateDir { get; set; }
 
     /// <summary>Logs <paramref name="e"/>, prints one line, and gives the exit code to end with.</summary>
     public static int Report(Exception e, TextWriter? console = null, FileLog? log = null)
@@ -48,9 +53,12 @@ public static class Crash
                 // The log is closed or its disk is gone: try the crash file.
             }
         }
+        if (StateDir is not { } dir)
+        {
+            return "(nowhere: the game had not yet chosen its folders)";
+        }
         try
         {
-            string dir = AppPaths.Resolve(DataDir).StateDir;
             Directory.CreateDirectory(dir);
             string path = Path.Combine(dir, "crash.txt");
             File.WriteAllText(path, DateTime.UtcNow.ToString("u") + "\n" + e + "\n");

@@ -20,7 +20,7 @@ public sealed class ExitCodeTests : IDisposable
         { "no --script", ExitCodes.Usage, "Option '--script' is required" },
         { "a bad script line", ExitCodes.Usage, "script.txt: line 2: unknown command 'jump'" },
         { "a trace that cannot be written", ExitCodes.Usage, "--trace " },
-        { "a data folder that is a file", ExitCodes.CannotRunHere, "afile" },
+        { "a data folder that is a file", ExitCodes.Usage, "afile: is a file, not a folder" },
         { "a bad --difficulty", ExitCodes.Usage, "--difficulty takes one of easy, normal, hard, not 'brutal'" },
         { "a bad --gauge", ExitCodes.Usage, "--gauge takes one of 100, 150, 200, not '120'" },
     };

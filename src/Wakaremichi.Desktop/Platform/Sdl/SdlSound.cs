@@ -6,8 +6,12 @@ namespace Wakaremichi.Desktop.Platform.Sdl;
 
 /// <summary>
 /// Sound on SDL's audio streams: one logical playback device, one stream per voice bound to it,
-/// SDL mixing and converting each WAV's own format to the device's. Linux: ALSA's library prints
-/// its failed probes to the terminal itself, so AlsaQuiet counts them instead before the device opens.
+/// SDL mixing and converting each WAV's own format to the device's. Linux: the terminal stays
+/// quiet with any sound stack. ALSA's library prints its failed probes to the terminal itself, so
+/// AlsaQuiet counts them instead before the device opens; PipeWire's prints its missing
+/// configuration wherever it is tried without a server, so where no PipeWire server answers SDL
+/// is offered its other drivers only (<see cref="SDL_HINT_AUDIO_DRIVER"/>, in SDL's own order).
+/// A player's own SDL_AUDIO_DRIVER is left to decide.
 /// </summary>
 public sealed unsafe class SdlSound : ISoundDevice
 {
@@ -18,25 +22,63 @@ public sealed unsafe class SdlSound : ISoundDevice
     {
         AlsaQuiet.Install();
         SdlSystem.Start();
+        string offered = OfferDrivers();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            why = SDL_GetError();
+            why = $"no driver could start: {SDL_GetError()}; {offered}";
             return false;
         }
         device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
         if (device == 0)
         {
-            why = SDL_GetError();
+            why = $"driver {Driver}: {SDL_GetError()}";
             int quietened = AlsaQuiet.Messages;
             if (quietened > 0)
             {
-                why += $" ({quietened} messages of ALSA kept off the terminal)";
+                why += $"; {quietened} messages of ALSA kept off the terminal";
             }
+            why += "; " + offered;
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return false;
         }
         why = null;
         return true;
+    }
+
+    /// <summary>Tells SDL which of its drivers to try, before its audio starts; says how, for the log.</summary>
+    private static string OfferDrivers()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return "SDL's own choice of driver";
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER")))
+        {
+            return "the drivers SDL_AUDIO_DRIVER names";
+        }
+        string? socket = SoundServers.PipeWireSocket(Environment.GetEnvironmentVariable);
+        if (socket is not null && SoundServers.Answers(socket))
+        {
+            // SDL's own order then: it takes PipeWire where PipeWire carries the sound, else PulseAudio.
+            return $"SDL's own order of drivers, with PipeWire answering at {socket}";
+        }
+        // SDL's order without PipeWire and without the two it never picks by itself (a file, silence).
+        var drivers = new List<string>();
+        for (int i = 0; i < SDL_GetNumAudioDrivers(); i++)
+        {
+            if (SDL_GetAudioDriver(i) is { } name && name is not ("pipewire" or "disk" or "dummy"))
+            {
+                drivers.Add(name);
+            }
+        }
+        string where = socket is null ? "(XDG_RUNTIME_DIR is not set)" : $"at {socket}";
+        if (drivers.Count == 0)
+        {
+            return $"SDL's own order of drivers; no PipeWire server answers {where}";
+        }
+        string list = string.Join(",", drivers);
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, list);
+        return $"offered {list}, since no PipeWire server answers {where}";
     }
 
     /// <summary>The device's driver (pipewire, pulseaudio, alsa, wasapi, coreaudio).</summary>

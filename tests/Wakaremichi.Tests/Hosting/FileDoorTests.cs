@@ -311,6 +311,37 @@ public sealed class FileDoorTests : IDisposable
         Assert.Empty(Directory.GetFiles(Data, "*.tmp"));
     }
 
+    /// <summary>
+    /// No length is trusted: the files of /proc say they are empty and are not, so only the cap
+    /// stops a read. Links are followed as far as the system itself would follow them, and no further.
+    /// </summary>
+    [Fact]
+    public void The_door_reads_no_further_than_its_cap_whatever_a_file_says_and_follows_as_many_links_as_the_system()
+    {
+        Assert.Equal(0, new FileInfo("/proc/self/status").Length);
+        Assert.Contains("Name:", Encoding.UTF8.GetString(GuardedFile.ReadBytes("/proc/self/status", 1 << 20)), StringComparison.Ordinal);
+        var e = Assert.Throws<GuardedFileException>(() => GuardedFile.ReadBytes("/proc/self/status", 16));
+        Assert.Equal(FileFault.TooLarge, e.Fault);
+        Assert.Equal("is 17 or more bytes long; a file of this kind is at most 16", e.Problem);
+
+        string at = Path.Combine(dir, "end.txt");
+        File.WriteAllText(at, "end");
+        for (int i = 1; i <= StoreFileKinds.MaxLinks + 1; i++)
+        {
+            string link = Path.Combine(dir, $"link{i}");
+            File.CreateSymbolicLink(link, Path.GetFileName(at));
+            at = link;
+            if (i == StoreFileKinds.MaxLinks)
+            {
+                Assert.Equal("end", GuardedFile.ReadText(at, 16));
+                Assert.Equal("end", File.ReadAllText(at));
+            }
+        }
+        Assert.Equal(FileFault.Loop, Assert.Throws<GuardedFileException>(() => GuardedFile.ReadText(at, 16)).Fault);
+        // The system agrees: one link more is one too many.
+        Assert.Throws<IOException>(() => File.ReadAllText(at));
+    }
+
     /// <summary>A key given twice counts with its last value, as the notice says; a bad last value is reported and the default used.</summary>
     [Theory]
     [InlineData("""{ "gaugePercent": -1, "gaugePercent": 150 }""", "the last one (150) is used", 270)]

@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
@@ -11,23 +14,41 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
     private const int MinSide = 200;
     private const int MaxSide = 16384;
 
-    /// <summary>The saved state, or null when there is none; a broken file is ignored with a log line.</summary>
+    /// <summary>The largest window.json read: the real one is some fifty bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The saved state, or null when there is none. Anything else at the path (a folder, a pipe, a
+    /// device, a link that loops or leads nowhere, a file over the cap, bytes that are no text,
+    /// broken JSON) is ignored with a log line and left as it is: the window opens at the settings' size.
+    /// </summary>
     public static WindowState? Load(string stateDir, IDebugLog log)
     {
         string path = Path.Combine(stateDir, FileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
         try
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
+            string text = GuardedFile.ReadText(path, MaxFileBytes);
+            if (GuardedFile.LoneSurrogateLine(text) is { } line)
+            {
+                log.Log(string.Create(CultureInfo.InvariantCulture, $"window: {path}: line {line}: a string holds {GuardedFile.LoneSurrogate}; ignored"));
+                return null;
+            }
+            var s = JsonSerializer.Deserialize(text, WindowStateJson.Default.WindowState);
             if (s is null || s.Width is < MinSide or > MaxSide || s.Height is < MinSide or > MaxSide)
             {
                 log.Log($"window: {path} holds no usable size; ignored");
                 return null;
             }
             return s;
+        }
+        catch (GuardedFileException e) when (e.Fault == FileFault.Missing)
+        {
+            return null;
+        }
+        catch (GuardedFileException e)
+        {
+            log.Log($"window: {path} {e.Problem}; ignored");
+            return null;
         }
         // The size of a window is never worth a failed start: whatever goes wrong reading it
         // (including a serializer that cannot handle the type) costs only the remembered size.
@@ -38,15 +59,21 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen)
         }
     }
 
-    public void Save(string stateDir, IDebugLog log)
+    /// <summary>Replaces window.json in one step; a failure is a log line, and leaves neither half a file nor its temporary file. Safe from any thread.</summary>
+    public void Save(string stateDir, IDebugLog log) => Save(stateDir, log, RealStoreFileSystem.Instance);
+
+    /// <summary>The same through other file operations (tests make them fail).</summary>
+    public void Save(string stateDir, IDebugLog log, IStoreFileSystem fileSystem)
     {
         string path = Path.Combine(stateDir, FileName);
         try
         {
             Directory.CreateDirectory(stateDir);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
-            File.Move(tmp, path, overwrite: true);
+            GuardedFile.Replace(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState)), fileSystem);
+        }
+        catch (GuardedFileException e)
+        {
+            log.Log($"window: cannot save {path}: {(e.Path == path ? "it" : e.Path)} {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {

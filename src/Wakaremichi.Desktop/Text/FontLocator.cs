@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop.Text;
 
@@ -27,15 +28,25 @@ public sealed class FontFace
 
     public override string ToString() => Path + ":" + Index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a face out of a font file or collection; FontFileException says what is wrong.</summary>
+    /// <summary>The largest font file read: a collection of every weight of a CJK family is well below it.</summary>
+    public const int MaxFileBytes = 256 << 20;
+
+    /// <summary>
+    /// Reads a face out of a font file or collection; FontFileException says what is wrong, a file
+    /// that is not there at all (<see cref="FileFault.Missing"/>) among the rest.
+    /// </summary>
     public static FontFace Load(string path, int index)
     {
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = GuardedFile.ReadBytes(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (GuardedFileException e)
+        {
+            throw new FontFileException(e.Fault == FileFault.Missing ? "the file does not exist" : "it " + e.Problem, e);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException)
         {
             throw new FontFileException($"cannot be read ({e.Message})", e);
         }
@@ -148,12 +159,6 @@ public static class FontLocator
 
     private static FontFace? TryLoad(Candidate c, IDebugLog log, out string? why)
     {
-        if (!File.Exists(c.Path))
-        {
-            why = "the file does not exist";
-            log.Log($"font: {c.Path}:{c.Index} (from {c.From}) skipped: {why}");
-            return null;
-        }
         try
         {
             var face = FontFace.Load(c.Path, c.Index);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Wakaremichi.Record;
 
 namespace Wakaremichi.Hosting;
@@ -29,16 +30,24 @@ public static class CatalogueFiles
     public static Catalogue LoadFolder(string dir, string shown) =>
         Catalogue.Parse(name => Read(Path.Combine(dir, name), shown + "/" + name), shown);
 
-    // A folder, a pipe or bytes that are not UTF-8 where a catalogue should be are named, never waited on.
+    // A folder, a pipe or bytes that are not UTF-8 where a catalogue should be are named, never waited on;
+    // so is a string that escapes half of a UTF-16 pair, which no entry could show.
     private static string Read(string path, string shownName)
     {
+        string text;
         try
         {
-            return TextFile.Read(path, Catalogue.MaxFileBytes);
+            text = TextFile.Read(path, Catalogue.MaxFileBytes);
         }
-        catch (IOException e)
+        catch (GuardedFileException e)
         {
-            throw new CatalogueException($"{shownName}: {e.Message}", e);
+            throw new CatalogueException($"{shownName}: {e.Problem}", e);
         }
+        if (GuardedFile.LoneSurrogateLine(text) is { } line)
+        {
+            throw new CatalogueException(string.Create(CultureInfo.InvariantCulture,
+                $"{shownName}: line {line}: a string holds {GuardedFile.LoneSurrogate}"));
+        }
+        return text;
     }
 }

@@ -361,8 +361,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return;
             case EntryKind.Directory or EntryKind.Special:
                 Blocked = target;
-                LoadProblem = $"{target} is {StoreFileKinds.Describe(kind)}";
-                notes.Add($"{target} is {StoreFileKinds.Describe(kind)}, not a save; it is left as it is and nothing is saved until it is gone");
+                LoadProblem = $"{target} is {StoreFileKinds.Describe(kind, target)}";
+                notes.Add($"{target} is {StoreFileKinds.Describe(kind, target)}, not a save; it is left as it is and nothing is saved until it is gone");
                 TryPrevious(target);
                 return;
             default:
@@ -421,7 +421,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (kind != EntryKind.Missing)
             {
-                notes.Add($"{prev} is {StoreFileKinds.Describe(kind)}; it is left as it is");
+                notes.Add($"{prev} is {StoreFileKinds.Describe(kind, prev)}; it is left as it is");
             }
             return;
         }
@@ -445,7 +445,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             parsed = null;
-            problem = e.Message;
+            problem = e is GuardedFileException g ? g.Problem : e.Message;
         }
         return parsed is not null;
     }
@@ -487,7 +487,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     private sealed class BlockedException(string path, EntryKind kind)
-        : IOException($"{path} is {StoreFileKinds.Describe(kind)}; it is left as it is")
+        : IOException($"{path} is {StoreFileKinds.Describe(kind, path)}; it is left as it is")
     {
         public string Path { get; } = path;
 

@@ -21,6 +21,7 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
     private readonly IDebugLog log;
     private readonly IStoreFileSystem fs;
     private readonly string dataDir;
+    private readonly Lock gate = new();
     private bool failing;
 
     /// <param name="fileSystem">The store's file operations (tools put a crash point under them); the real ones by default.</param>
@@ -48,44 +49,33 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
 
     public DateTime LocalNow() => DateTime.Now;
 
+    /// <summary>Writes the whole history; safe from any thread, one write at a time.</summary>
     public void Save(RunHistory history)
     {
         byte[] bytes = Utf8.GetBytes(history.Format());
-        try
+        lock (gate)
         {
-            // A history kept elsewhere through a link is written where the link points, as the save is.
-            string target = fs.Kind(FilePath) == EntryKind.Link ? fs.ResolveLink(FilePath) : FilePath;
-            string tmp = target + ".tmp";
-            // Only a plain file (or nothing) is ever replaced: a folder or a pipe in the way is left as it is.
-            foreach (var path in new[] { tmp, target })
+            try
             {
-                if (fs.Kind(path) is not (EntryKind.Missing or EntryKind.File))
+                // A history kept elsewhere through a link is written where the link points, as the save is;
+                // only a plain file (or nothing) is ever replaced, and a failed write leaves no temporary file.
+                GuardedFile.Replace(FilePath, bytes, fs);
+                if (failing)
                 {
-                    throw new IOException($"{path} is not a file; it is left as it is");
+                    failing = false;
+                    Problem = null;
+                    log.Log("history: written again");
                 }
             }
-            using (var f = fs.Create(tmp))
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                f.Write(bytes);
-                f.Sync();
-            }
-            fs.Rename(tmp, target);
-            fs.SyncFolder(Path.GetDirectoryName(target) ?? dataDir);
-            if (failing)
-            {
-                failing = false;
-                Problem = null;
-                log.Log("history: written again");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem = e.Message;
-            if (!failing)
-            {
-                // Once, not at every run: the game plays on and keeps the history in memory.
-                failing = true;
-                log.Log($"history: {FilePath} could not be written ({e.Message}); keeping it in memory");
+                Problem = e.Message;
+                if (!failing)
+                {
+                    // Once, not at every run: the game plays on and keeps the history in memory.
+                    failing = true;
+                    log.Log($"history: {FilePath} could not be written ({e.Message}); keeping it in memory");
+                }
             }
         }
     }
@@ -94,40 +84,54 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
     {
         // A temporary file left by a crash is the write that never got renamed: the old file stands.
         TryDelete(FilePath + ".tmp");
-        if (!TextFile.Present(FilePath))
+        if (!GuardedFile.Present(FilePath))
         {
             return new RunHistory();
         }
-        var kind = fs.Kind(FilePath) == EntryKind.Link ? fs.Kind(fs.ResolveLink(FilePath)) : fs.Kind(FilePath);
-        if (kind is EntryKind.Directory or EntryKind.Special)
-        {
-            // Something that is not a file is never opened, moved or replaced: this launch keeps its history in memory.
-            failing = true;
-            Notice = "冒険の履歴が読めないため、今回は記録しません。";
-            log.Log($"history: {FilePath} is not a file; it is left as it is and this launch keeps its history in memory");
-            return new RunHistory();
-        }
+        string problem;
         try
         {
-            return RunHistory.Parse(TextFile.Read(FilePath, MaxBytes));
+            var place = GuardedFile.Look(FilePath, fs);
+            if (place.Kind is EntryKind.Directory or EntryKind.Special)
+            {
+                // Something that is not a file is never opened, moved or replaced: this launch keeps its history in memory.
+                string what = place.Kind == EntryKind.Directory ? "a folder" : StoreFileKinds.NameOfSpecial(place.Target);
+                failing = true;
+                Notice = "冒険の履歴が読めないため、今回は記録しません。";
+                log.Log($"history: {FilePath} is not a file but {(place.ThroughLink ? $"a link to {place.Target}, which is " : "")}{what}; it is left as it is and this launch keeps its history in memory");
+                return new RunHistory();
+            }
+            string text = GuardedFile.ReadText(FilePath, MaxBytes, fs);
+            if (text.Length == 0)
+            {
+                throw new FormatException("the file is empty");
+            }
+            return RunHistory.Parse(text);
+        }
+        catch (GuardedFileException e)
+        {
+            // A link that loops or leads nowhere is a damaged history like any other.
+            problem = e.Problem;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            string aside = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                MovedAsideTo = aside;
-                Notice = $"冒険の履歴が壊れていたため、新しく始めます。\r\n元のファイル: {Path.GetFileName(aside)}";
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                Notice = "冒険の履歴が読めないため、今回は記録しません。";
-                failing = true;
-            }
-            log.Log($"history: {FilePath} cannot be read ({e.Message}); {(MovedAsideTo is null ? "left where it is" : "moved aside to " + MovedAsideTo)}");
-            return new RunHistory();
+            problem = e.Message;
         }
+        string aside = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            // A link is moved aside as the link it is; whatever it points at is not touched.
+            File.Move(FilePath, aside, overwrite: false);
+            MovedAsideTo = aside;
+            Notice = $"冒険の履歴が壊れていたため、新しく始めます。\r\n元のファイル: {Path.GetFileName(aside)}";
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+        {
+            Notice = "冒険の履歴が読めないため、今回は記録しません。";
+            failing = true;
+        }
+        log.Log($"history: {FilePath} cannot be read ({problem}); {(MovedAsideTo is null ? "left where it is" : "moved aside to " + MovedAsideTo)}");
+        return new RunHistory();
     }
 
     private void TryDelete(string path)

@@ -45,12 +45,18 @@ public static class Script
     /// <summary>The longest a 'wait' steps before it gives up.</summary>
     public const int WaitLimit = 600;
 
-    /// <summary>Reads and parses a script file; null and a message naming the file when it cannot be used.</summary>
+    /// <summary>The largest script read: a recording of many hours of play is a few megabytes.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>
+    /// Reads and parses a script file; null and a message naming the file when it cannot be used
+    /// (a folder, a pipe, a device, a link that loops or leads nowhere, over the cap, not UTF-8).
+    /// </summary>
     public static List<ScriptCommand>? Load(string path, out string? problem)
     {
         try
         {
-            var commands = Parse(File.ReadAllText(path));
+            var commands = Parse(GuardedFile.ReadText(path, MaxFileBytes));
             problem = null;
             return commands;
         }
@@ -58,9 +64,9 @@ public static class Script
         {
             problem = $"{path}: {e.Message}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (GuardedFileException e)
         {
-            problem = $"{path}: cannot be read: {e.Message}";
+            problem = $"{path}: {e.Problem}";
         }
         return null;
     }

@@ -42,8 +42,8 @@ public sealed class Settings
 
     public static readonly string[] AdModes = ["house", "off"];
 
-    /// <summary>The largest settings file read; a real one is a few hundred bytes.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    /// <summary>The largest settings file read; a real one is a few hundred bytes, so one of megabytes is no settings file.</summary>
+    public const long MaxFileBytes = 64 * 1024;
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -76,7 +76,7 @@ public sealed class Settings
             errors[""] = "must be a JSON object";
             return errors;
         }
-        new Settings().Walk("", root, (key, error) => errors[key] = error);
+        new Settings().Walk("", root, (key, problem, _) => errors[key] = problem);
         return errors;
     }
 
@@ -89,7 +89,7 @@ public sealed class Settings
         }
         catch (IOException e)
         {
-            throw new SettingsFileException(path, e.Message, e);
+            throw new SettingsFileException(path, e is GuardedFileException g ? g.Problem : e.Message, e);
         }
         JsonDocument doc;
         try
@@ -106,25 +106,93 @@ public sealed class Settings
             {
                 throw new SettingsFileException(path, "must hold one JSON object, such as { \"volume\": { \"music\": 0.4 } }");
             }
-            Walk("", doc.RootElement, (key, error) => Problems.Add($"{path}: setting '{key}' {error}; the default is used"));
+            Walk("", doc.RootElement, (key, problem, usesDefault) => Problems.Add($"{path}: setting '{key}' {problem}{(usesDefault ? "; the default is used" : "")}"));
         }
     }
 
-    private void Walk(string prefix, JsonElement obj, Action<string, string> report)
+    /// <summary>
+    /// Each key of the object, its groups walked in turn. A key given more than once counts with
+    /// its last value, as most readers of JSON take it, and the player is told so; a name that is
+    /// no text (a lone surrogate) is reported and passed over.
+    /// </summary>
+    private void Walk(string prefix, JsonElement obj, Action<string, string, bool> report)
     {
+        var last = new Dictionary<string, (JsonElement Value, int Count)>(StringComparer.Ordinal);
+        var order = new List<string>();
         foreach (var p in obj.EnumerateObject())
         {
-            string key = prefix + p.Name;
-            if (p.Value.ValueKind == JsonValueKind.Object)
+            if (Text(p) is not { } name)
             {
-                Walk(key + ".", p.Value, report);
+                report(prefix + RawName(p), "has a name that holds " + GuardedFile.LoneSurrogate + "; it is ignored", false);
                 continue;
             }
-            if (Set(key, p.Value) is { } error)
+            if (last.TryGetValue(name, out var seen))
             {
-                report(key, error);
+                last[name] = (p.Value, seen.Count + 1);
+                continue;
+            }
+            last[name] = (p.Value, 1);
+            order.Add(name);
+        }
+        foreach (string name in order)
+        {
+            string key = prefix + name;
+            var (value, count) = last[name];
+            if (count > 1)
+            {
+                string which = value.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "the last one" : $"the last one ({Shown(value)})";
+                report(key, string.Create(CultureInfo.InvariantCulture, $"is given {count} times; {which} is used"), false);
+            }
+            if (value.ValueKind == JsonValueKind.Object)
+            {
+                Walk(key + ".", value, report);
+                continue;
+            }
+            if (Set(key, value) is { } error)
+            {
+                report(key, error, true);
             }
         }
+    }
+
+    /// <summary>The string's text, or null when it escapes a lone surrogate and so is no text at all.</summary>
+    private static string? Text(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A name as it is written in the file, escapes and all: "\ud800".</summary>
+    private static string RawName(JsonProperty p)
+    {
+        string raw = p.ToString();
+        string value = p.Value.GetRawText();
+        string name = raw.EndsWith(value, StringComparison.Ordinal) ? raw[..^value.Length].TrimEnd().TrimEnd(':').TrimEnd() : raw;
+        return name.Length > 2 && name[0] == '"' && name[^1] == '"' ? name[1..^1] : name;
+    }
+
+    private static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
     private string? Set(string key, JsonElement v)
@@ -132,9 +200,9 @@ public sealed class Settings
         switch (key)
         {
             case "ads.mode":
-                if (v.ValueKind == JsonValueKind.String && AdModes.Contains(v.GetString()))
+                if (v.ValueKind == JsonValueKind.String && Text(v) is { } mode && AdModes.Contains(mode))
                 {
-                    AdsMode = v.GetString()!;
+                    AdsMode = mode;
                     return null;
                 }
                 return "must be \"house\" or \"off\"";
@@ -145,9 +213,9 @@ public sealed class Settings
             case "ads.rewardedUnitId":
                 return SetString(v, s => RewardedUnitId = s);
             case "ads.policyUrl":
-                if (v.ValueKind == JsonValueKind.String && Engine.WebAddress.IsSafe(v.GetString()))
+                if (v.ValueKind == JsonValueKind.String && Text(v) is { } url && Engine.WebAddress.IsSafe(url))
                 {
-                    PolicyUrl = v.GetString()!;
+                    PolicyUrl = url;
                     return null;
                 }
                 return "must be an http:// or https:// address";
@@ -168,7 +236,7 @@ public sealed class Settings
             case "volume.muted":
                 return SetBool(v, b => Muted = b);
             case "difficulty":
-                if (v.ValueKind == JsonValueKind.String && Record.Difficulty.Parse(v.GetString()) is { } d)
+                if (v.ValueKind == JsonValueKind.String && Record.Difficulty.Parse(Text(v)) is { } d)
                 {
                     Difficulty = d;
                     return null;
@@ -194,7 +262,11 @@ public sealed class Settings
         {
             return "must be a string";
         }
-        set(v.GetString()!);
+        if (Text(v) is not { } text)
+        {
+            return "must be text, and this string holds " + GuardedFile.LoneSurrogate;
+        }
+        set(text);
         return null;
     }
 

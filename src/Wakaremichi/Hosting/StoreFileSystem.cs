@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Wakaremichi.Hosting;
 
@@ -52,23 +54,11 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 
     public EntryKind Kind(string path) => StoreFileKinds.Of(path);
 
-    public string ResolveLink(string path)
-    {
-        var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
-        return target is null ? Path.GetFullPath(path) : Path.GetFullPath(target.FullName);
-    }
+    /// <summary>Follows at most <see cref="StoreFileKinds.MaxLinks"/> links; a loop is a <see cref="GuardedFileException"/>.</summary>
+    public string ResolveLink(string path) => Path.GetFullPath(StoreFileKinds.Follow(path).Target);
 
-    public byte[] Read(string path, int limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > limit)
-        {
-            throw new InvalidDataException($"the file is {fs.Length} bytes, far more than any save");
-        }
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
+    /// <summary>A regular file only, opened without blocking, and never more than <paramref name="limit"/> bytes of it.</summary>
+    public byte[] Read(string path, int limit) => StoreFileKinds.ReadRegular(path, limit);
 
     public IStoreFile Create(string path) => new RealFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None));
 
@@ -88,45 +78,35 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
     }
 }
 
-/// <summary>The native look at a path: lstat's file type, and fsync of a folder.</summary>
+/// <summary>The native look at a path: lstat's file type, links followed a bounded number of times, a read that never blocks, and fsync of a folder.</summary>
 public static class StoreFileKinds
 {
+    /// <summary>The most links followed from one path, as many as Linux itself follows.</summary>
+    public const int MaxLinks = 40;
+
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 1;
+    private const uint StatxSize = 0x200;
+
+    // The same on every Linux architecture .NET runs on.
+    private const int OpenReadOnly = 0;
+    private const int OpenNonBlocking = 0x800;
+    private const int OpenCloseOnExec = 0x80000;
+
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFile = 0x8000;
+    private const int DirectoryType = 0x4000;
+    private const int LinkType = 0xA000;
+    private const int FifoType = 0x1000;
+    private const int SocketType = 0xC000;
 
     public static EntryKind Of(string path)
     {
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && Mode(path, out int mode) is { } found)
         {
-            try
-            {
-                // statx has one layout on every Linux architecture, unlike struct stat.
-                var buffer = new byte[256];
-                if (NativeMethods.statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) == 0)
-                {
-                    int mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;
-                    return mode switch
-                    {
-                        0x8000 => EntryKind.File,
-                        0x4000 => EntryKind.Directory,
-                        0xA000 => EntryKind.Link,
-                        _ => EntryKind.Special,
-                    };
-                }
-                int errno = Marshal.GetLastPInvokeError();
-                // ENOENT and ENOTDIR: nothing there.
-                if (errno is 2 or 20)
-                {
-                    return EntryKind.Missing;
-                }
-            }
-            catch (EntryPointNotFoundException)
-            {
-            }
-            catch (DllNotFoundException)
-            {
-            }
+            return found ? KindOfMode(mode) : EntryKind.Missing;
         }
         var info = new FileInfo(path);
         if (!info.Exists && !Directory.Exists(path) && info.LinkTarget is null)
@@ -143,6 +123,198 @@ public static class StoreFileKinds
         }
         return (info.Attributes & FileAttributes.Device) != 0 ? EntryKind.Special : EntryKind.File;
     }
+
+    /// <summary>What a special file is, in words: "a pipe (FIFO)", "a device", "a socket".</summary>
+    public static string NameOfSpecial(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && Mode(path, out int mode) == true && KindOfMode(mode) == EntryKind.Special)
+            {
+                return NameOfMode(mode);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return Describe(EntryKind.Special);
+    }
+
+    /// <summary>
+    /// The end of a chain of links, one link read at a time, and what is there: never a link. More
+    /// than <see cref="MaxLinks"/> links (a loop) is a <see cref="GuardedFileException"/>.
+    /// </summary>
+    public static (string Target, EntryKind Kind) Follow(string path)
+    {
+        string at = path;
+        for (int hops = 0; ; hops++)
+        {
+            var kind = Of(at);
+            if (kind != EntryKind.Link)
+            {
+                return (at, kind);
+            }
+            if (hops == MaxLinks)
+            {
+                throw new GuardedFileException(path, FileFault.Loop, $"is a link that cannot be followed: it loops, or leads through more than {MaxLinks} links");
+            }
+            string? to = new FileInfo(at).LinkTarget;
+            if (to is null)
+            {
+                // Replaced by something else between the two looks: look again.
+                continue;
+            }
+            // Left for the system to resolve, so a ".." after a linked folder goes where the system says.
+            at = Path.IsPathRooted(to) ? to : Path.Combine(Path.GetDirectoryName(at) ?? ".", to);
+        }
+    }
+
+    /// <summary>
+    /// The bytes of a regular file, at most <paramref name="limit"/> of them. On Linux the file is
+    /// opened without blocking and looked at once open, so a pipe put in its place after the look
+    /// neither blocks nor is read; the length is not trusted either: one byte past the limit is
+    /// as far as it is ever read.
+    /// </summary>
+    public static byte[] ReadRegular(string path, int limit)
+    {
+        if (OperatingSystem.IsLinux() && OpenRegular(path, limit) is { } handle)
+        {
+            using (handle)
+            {
+                return ReadUpTo(handle, path, limit, RandomAccess.GetLength(handle));
+            }
+        }
+        using var other = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(other);
+        if (length > limit)
+        {
+            throw TooLarge(path, length, limit);
+        }
+        return ReadUpTo(other, path, limit, length);
+    }
+
+    public static GuardedFileException TooLarge(string path, long length, int limit) =>
+        new(path, FileFault.TooLarge, string.Create(CultureInfo.InvariantCulture, $"is {(length > limit ? length : limit + 1L)}{(length > limit ? "" : " or more")} bytes long; a file of this kind is at most {limit}"));
+
+    private static byte[] ReadUpTo(SafeFileHandle handle, string path, int limit, long length)
+    {
+        var buffer = new byte[(int)Math.Clamp(length + 1, 1, (long)limit + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > limit)
+                {
+                    // The file grew past what it said, or said nothing of its length.
+                    throw TooLarge(path, length, limit);
+                }
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2 + 4096, (long)limit + 1));
+            }
+            int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            if (n == 0)
+            {
+                return buffer[..total];
+            }
+            total += n;
+        }
+    }
+
+    /// <summary>The open file, or null where the system offers no open() to call.</summary>
+    private static SafeFileHandle? OpenRegular(string path, int limit)
+    {
+        int fd;
+        try
+        {
+            fd = NativeMethods.open(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno is 13 or 1 ? new UnauthorizedAccessException(ErrnoException(errno, path).Message) : ErrnoException(errno, path);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var buffer = new byte[256];
+            if (NativeMethods.statx(fd, "", AtEmptyPath, StatxType | StatxSize, buffer) != 0)
+            {
+                throw ErrnoException(Marshal.GetLastPInvokeError(), path);
+            }
+            int mode = BitConverter.ToUInt16(buffer, 28);
+            if ((mode & FileTypeMask) != RegularFile)
+            {
+                throw new GuardedFileException(path, (mode & FileTypeMask) == DirectoryType ? FileFault.Folder : FileFault.Special, $"is {NameOfMode(mode)}, not a file");
+            }
+            ulong length = BitConverter.ToUInt64(buffer, 40);
+            if (length > (ulong)limit)
+            {
+                throw TooLarge(path, length > long.MaxValue ? long.MaxValue : (long)length, limit);
+            }
+            return handle;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>lstat's file type bits: true and the mode, false when nothing is there, null when the look itself failed.</summary>
+    private static bool? Mode(string path, out int mode)
+    {
+        mode = 0;
+        try
+        {
+            // statx has one layout on every Linux architecture, unlike struct stat.
+            var buffer = new byte[256];
+            if (NativeMethods.statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) == 0)
+            {
+                mode = BitConverter.ToUInt16(buffer, 28);
+                return true;
+            }
+            int errno = Marshal.GetLastPInvokeError();
+            // ENOENT and ENOTDIR: nothing there.
+            if (errno is 2 or 20)
+            {
+                return false;
+            }
+            // ELOOP: a folder on the way is a link that loops.
+            if (errno == 40)
+            {
+                throw new GuardedFileException(path, FileFault.Loop, $"cannot be reached: a folder on its way is a link that loops");
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    private static EntryKind KindOfMode(int mode) => (mode & FileTypeMask) switch
+    {
+        RegularFile => EntryKind.File,
+        DirectoryType => EntryKind.Directory,
+        LinkType => EntryKind.Link,
+        _ => EntryKind.Special,
+    };
+
+    private static string NameOfMode(int mode) => (mode & FileTypeMask) switch
+    {
+        RegularFile => "a file",
+        DirectoryType => "a folder",
+        LinkType => "a link",
+        FifoType => "a pipe (FIFO)",
+        SocketType => "a socket",
+        _ => "a device",
+    };
 
     /// <summary>What a path names once its links are followed; a link that cannot be followed counts as special.</summary>
     public static EntryKind OfTarget(string path)
@@ -170,6 +342,9 @@ public static class StoreFileKinds
         EntryKind.Missing => "missing",
         _ => "a file",
     };
+
+    /// <summary>The same, naming what a special file at the path is (a pipe, a device, a socket).</summary>
+    public static string Describe(EntryKind kind, string path) => kind == EntryKind.Special ? NameOfSpecial(path) : Describe(kind);
 
     /// <summary>A rename is only durable once the folder's entry is on disk too.</summary>
     public static void SyncFolder(string dir)

@@ -118,7 +118,7 @@ public sealed class SettingsTests : IDisposable
         { "not json", "is not valid JSON at line 1" },
         { "not an object", "must hold one JSON object" },
         { "folder", "is a folder, not a file" },
-        { "fifo", "is empty, or is not an ordinary file" },
+        { "fifo", "is a pipe (FIFO), not a file" },
         { "empty", "is empty" },
         { "not utf-8", "is not UTF-8 text" },
         { "dangling link", "which does not exist" },

@@ -19,7 +19,7 @@ public sealed class BadDataLaunchTests : IDisposable
         { "easy catalogue missing", "data/easy/items.json: " },
         { "settings.json a folder", "settings.json: is a folder" },
         { "settings.json not json", "settings.json: is not valid JSON" },
-        { "settings.json a pipe", "settings.json: is empty, or is not an ordinary file" },
+        { "settings.json a pipe", "settings.json: is a pipe (FIFO), not a file" },
     };
 
     [Theory]

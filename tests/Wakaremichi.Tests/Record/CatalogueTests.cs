@@ -136,7 +136,7 @@ public sealed partial class CatalogueTests : IDisposable
     public static TheoryData<string, string> BadFiles => new()
     {
         { "folder", "is a folder, not a file" },
-        { "fifo", "is empty, or is not an ordinary file" },
+        { "fifo", "is a pipe (FIFO), not a file" },
         { "empty", "is empty" },
         { "missing", "does not exist" },
         { "dangling link", "which does not exist" },

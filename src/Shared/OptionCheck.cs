@@ -12,8 +12,20 @@ namespace Wakaremichi;
 /// do nothing. A folder or a file that has to be made to be sure it can be is made and removed
 /// again, so a launch that stops later (exit 1, 3) finds the disk as it was.
 /// </summary>
-internal sealed class OptionCheck
+internal sealed class OptionCheck : IDisposable
 {
+    // Output pipes found to have a reader, held open until the program ends (see StoreFileKinds.OpenForOutput).
+    private readonly List<Microsoft.Win32.SafeHandles.SafeFileHandle> held = [];
+
+    public void Dispose()
+    {
+        foreach (var h in held)
+        {
+            h.Dispose();
+        }
+        held.Clear();
+    }
+
     /// <summary>The first wrong value, or null when all are right.</summary>
     public string? Problem { get; private set; }
 
@@ -140,12 +152,16 @@ internal sealed class OptionCheck
         {
             return null;
         }
-        return StoreFileKinds.OfTarget(full) switch
+        try
         {
-            EntryKind.File => full,
-            EntryKind.Missing => Fail($"{option} {path}: is not there"),
-            var kind => Fail($"{option} {path}: is {StoreFileKinds.Describe(kind)}, not a file"),
-        };
+            // The words the reader itself would use: "PATH: is a pipe (FIFO), not a file".
+            GuardedFile.Openable(full);
+            return full;
+        }
+        catch (GuardedFileException e)
+        {
+            return Fail($"{option} {e.Message}");
+        }
     }
 
     /// <summary>
@@ -162,6 +178,12 @@ internal sealed class OptionCheck
         }
         string target = full;
         var kind = StoreFileKinds.Of(full);
+        if (kind is EntryKind.Link or EntryKind.Special && StoreFileKinds.OpenForOutput(full) is { } open)
+        {
+            // /dev/null, /dev/stdout, a terminal, or a pipe with its reader at the other end (`--trace >(jq ...)`).
+            held.Add(open);
+            return full;
+        }
         if (kind == EntryKind.Link)
         {
             try
@@ -205,7 +227,7 @@ internal sealed class OptionCheck
                     File.Delete(target);
                 }) ? full : null;
             default:
-                return Fail($"{option} {path}: is {StoreFileKinds.Describe(kind)}, not a file the game can write");
+                return Fail($"{option} {path}: is {StoreFileKinds.Describe(kind, target)}, not a file the game can write");
         }
     }
 

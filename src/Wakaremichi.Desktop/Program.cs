@@ -23,7 +23,7 @@ root.SetAction(parsed =>
 {
     // Every value is checked before anything is touched, in the order of the checks' cost: the
     // folders and files last. The paths come back absolute, since the window works from the state folder.
-    var check = new OptionCheck();
+    using var check = new OptionCheck();
     ulong? seedValue = check.Seed(parsed.GetValue(seed));
     long? frames = check.Count("--exit-after-frames", parsed.GetValue(exitAfter));
     string? replayPath = check.ReadFile("--replay", parsed.GetValue(replay));

@@ -23,7 +23,7 @@ var root = new RootCommand("Plays Wakaremichi without a window from a script and
 root.SetAction(result =>
 {
     // Every value is checked before anything is touched, the folders and files last.
-    var check = new OptionCheck();
+    using var check = new OptionCheck();
     ulong? seedValue = check.Seed(result.GetValue(seed));
     DateOnly? dayValue = check.Day(result.GetValue(day));
     int? difficultyValue = check.Difficulty(result.GetValue(difficulty));

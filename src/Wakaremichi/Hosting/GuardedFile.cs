@@ -129,10 +129,13 @@ public static class GuardedFile
         return new Place(path, target, end == EntryKind.Link ? EntryKind.Special : end);
     }
 
-    /// <summary>The bytes of the regular file at the path (through its links), at most <paramref name="cap"/> of them.</summary>
-    public static byte[] ReadBytes(string path, int cap, IStoreFileSystem? fs = null)
+    /// <summary>
+    /// Where the regular file at the path is, through its links, without opening anything; a path that
+    /// leads to no regular file (nothing, a folder, a pipe, a device, a loop) is a <see cref="GuardedFileException"/>
+    /// that says what is there. What the command lines check their input files with, in the readers' words.
+    /// </summary>
+    public static Place Openable(string path, IStoreFileSystem? fs = null)
     {
-        fs ??= RealStoreFileSystem.Instance;
         Place place;
         try
         {
@@ -147,17 +150,22 @@ public static class GuardedFile
             throw new GuardedFileException(path, FileFault.Unreadable, "cannot be read: " + FirstLine(e.Message), e);
         }
         string link = place.ThroughLink ? $"is a link to {place.Target}, which is " : "is ";
-        switch (place.Kind)
+        return place.Kind switch
         {
-            case EntryKind.Missing:
-                throw place.ThroughLink
-                    ? new GuardedFileException(path, FileFault.Dangling, $"is a link to {place.Target}, which does not exist")
-                    : new GuardedFileException(path, FileFault.Missing, "does not exist");
-            case EntryKind.Directory:
-                throw new GuardedFileException(path, FileFault.Folder, link + "a folder, not a file");
-            case EntryKind.Special:
-                throw new GuardedFileException(path, FileFault.Special, link + StoreFileKinds.NameOfSpecial(place.Target) + ", not a file");
-        }
+            EntryKind.Missing => throw (place.ThroughLink
+                ? new GuardedFileException(path, FileFault.Dangling, $"is a link to {place.Target}, which does not exist")
+                : new GuardedFileException(path, FileFault.Missing, "does not exist")),
+            EntryKind.Directory => throw new GuardedFileException(path, FileFault.Folder, link + "a folder, not a file"),
+            EntryKind.Special => throw new GuardedFileException(path, FileFault.Special, link + StoreFileKinds.NameOfSpecial(place.Target) + ", not a file"),
+            _ => place,
+        };
+    }
+
+    /// <summary>The bytes of the regular file at the path (through its links), at most <paramref name="cap"/> of them.</summary>
+    public static byte[] ReadBytes(string path, int cap, IStoreFileSystem? fs = null)
+    {
+        fs ??= RealStoreFileSystem.Instance;
+        var place = Openable(path, fs);
         try
         {
             return fs.Read(place.Target, cap);

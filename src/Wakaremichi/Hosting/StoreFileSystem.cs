@@ -92,6 +92,7 @@ public static class StoreFileKinds
 
     // The same on every Linux architecture .NET runs on.
     private const int OpenReadOnly = 0;
+    private const int OpenWriteOnly = 1;
     private const int OpenNonBlocking = 0x800;
     private const int OpenCloseOnExec = 0x80000;
 
@@ -100,6 +101,7 @@ public static class StoreFileKinds
     private const int DirectoryType = 0x4000;
     private const int LinkType = 0xA000;
     private const int FifoType = 0x1000;
+    private const int CharacterDevice = 0x2000;
     private const int SocketType = 0xC000;
 
     public static EntryKind Of(string path)
@@ -218,6 +220,34 @@ public static class StoreFileKinds
             }
             total += n;
         }
+    }
+
+    /// <summary>
+    /// Opens a special file that output can be sent to at once: a character device such as /dev/null
+    /// or a terminal, or a pipe that someone reads. A pipe nobody reads is refused rather than waited
+    /// on (opened without blocking, the system says there is no reader), and so is anything else: null.
+    /// The caller keeps the handle open until its own writer has opened the file, since closing the
+    /// only writing end of a named pipe would tell its reader that the output is over.
+    /// </summary>
+    public static SafeFileHandle? OpenForOutput(string path)
+    {
+        int fd;
+        try
+        {
+            // Through its links, /dev/stdout's into /proc included: stat follows them as open does.
+            var buffer = new byte[256];
+            if (!OperatingSystem.IsLinux() || NativeMethods.statx(AtFdCwd, path, 0, StatxType, buffer) != 0
+                || (BitConverter.ToUInt16(buffer, 28) & FileTypeMask) is not (FifoType or CharacterDevice))
+            {
+                return null;
+            }
+            fd = NativeMethods.open(path, OpenWriteOnly | OpenNonBlocking | OpenCloseOnExec);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
     /// <summary>The open file, or null where the system offers no open() to call.</summary>

@@ -87,6 +87,22 @@ public sealed class BadCommandLineTests : IDisposable
         Assert.NotEmpty(File.ReadAllLines(trace));
     }
 
+    [Fact]
+    public async Task A_trace_may_go_to_a_device_or_to_a_pipe_that_is_read()
+    {
+        var paths = Prepare();
+        var (code, _, stderr) = Run(paths.Home, "--data-dir", paths.Data, "--script", paths.Script, "--trace", "/dev/null");
+        Assert.True(code == ExitCodes.Done, stderr);
+
+        // A reader at the other end of the pipe, as `--trace >(jq ...)` gives one.
+        string fifo = Path.Combine(paths.Work, "fifo");
+        var read = Task.Run(() => File.ReadAllText(fifo));
+        (code, _, stderr) = Run(paths.Home, "--data-dir", paths.Data, "--script", paths.Script, "--trace", fifo);
+        Assert.True(code == ExitCodes.Done, stderr);
+        string traced = await read.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(3, traced.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     private (string Work, string Data, string Script, string ReadOnly, string Home) Prepare()
     {
         string work = Path.Combine(dir, "work");

@@ -117,7 +117,13 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
         {
             problem = e.Message;
         }
-        string aside = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stamp;
+        // Two damaged histories within one second (a restart in a script) each get a name of their own.
+        for (int n = 2; GuardedFile.Present(aside); n++)
+        {
+            aside = string.Create(CultureInfo.InvariantCulture, $"{stamp}-{n}");
+        }
         try
         {
             // A link is moved aside as the link it is; whatever it points at is not touched.

@@ -116,6 +116,22 @@ public sealed class RunHistoryFileTests : IDisposable
     }
 
     [Fact]
+    public void Histories_damaged_within_one_second_are_each_moved_aside_under_a_name_of_their_own()
+    {
+        string path = Path.Combine(dir, FileRunHistoryStore.FileName);
+        var asides = new List<string>();
+        foreach (var text in new[] { "first\n", "second\n", "third\n" })
+        {
+            File.WriteAllText(path, text);
+            var store = new FileRunHistoryStore(dir, new MemoryLog());
+            Assert.StartsWith("冒険の履歴が壊れていたため、新しく始めます。", store.Notice);
+            Assert.Equal(text, File.ReadAllText(store.MovedAsideTo!));
+            asides.Add(store.MovedAsideTo!);
+        }
+        Assert.Equal(3, asides.Distinct().Count());
+    }
+
+    [Fact]
     public void The_runner_plays_on_beside_a_damaged_history_and_keeps_the_runs_it_plays()
     {
         string data = Path.Combine(dir, "data");

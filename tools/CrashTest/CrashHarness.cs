@@ -100,18 +100,18 @@ public static class CrashHarness
                     }
                     int step = k % 3 == 0 ? 0 : 1 + (k % 7);
                     var outcome = KillOnce(data, script, rng, step, background);
-                    if (outcome.Verdict == Verdict.Lost && outcome.Detail.StartsWith("ended:", StringComparison.Ordinal))
+                    while (outcome.Verdict == Verdict.Lost && outcome.Detail.StartsWith("ended:", StringComparison.Ordinal))
                     {
-                        // The walk reached the end of the story and saves no more: a new hero, and this kill again.
+                        // The walk reached the end of the story and saves no more: a new hero, and this same
+                        // kill again (handing its number back would let another worker take it at another step).
                         Directory.Delete(data, recursive: true);
                         File.Delete(Path.Combine(dir, "journal.txt"));
                         witnessed = 0;
                         lock (gate)
                         {
                             figures.NewHeroes++;
-                            next--;
                         }
-                        continue;
+                        outcome = KillOnce(data, script, rng, step, background);
                     }
                     lock (gate)
                     {

@@ -1,5 +1,6 @@
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
+using Wakaremichi.Hosting;
 
 namespace Wakaremichi.Desktop;
 
@@ -181,11 +182,16 @@ public sealed class DesktopAudio : IAudio, IDisposable
             log.Log($"audio: {clip} lies outside the sounds folder; skipped");
             return null;
         }
-        if (!File.Exists(file))
+        try
+        {
+            // Only a regular file is handed to SDL: a pipe in the sounds folder would keep it waiting.
+            GuardedFile.Openable(file);
+        }
+        catch (GuardedFileException e)
         {
             if (reported.Add(file))
             {
-                log.Log($"audio: {file} is missing; skipped");
+                log.Log($"audio: {e.Message}; skipped");
             }
             return null;
         }

@@ -60,11 +60,11 @@ internal sealed class HostRig : IDisposable
         Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
         Host.Recorder = Taps;
         Host.Settings.Choices = Launch.Choices;
-        World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.NewDice(Launch.Seed));
+        World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.Replay.NewDice(Launch.Seed));
         if (script is not null)
         {
             GameSetup.OpenGameScreen(World);
-            Host.StartReplay(script);
+            Host.Replay.Start(script);
         }
         if (glyphsAhead && drawer is not null)
         {

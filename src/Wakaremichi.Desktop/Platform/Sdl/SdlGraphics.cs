@@ -216,12 +216,13 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
     }
 
     /// <summary>Draws into an off-screen target of the given size, reads it back and writes it as a PNG (RGB).</summary>
-    public bool SaveDrawn(string path, int width, int height, Action draw)
+    /// <summary>Draws into an off-screen target and keeps its pixels (without alpha) for a PNG; null when it could not be drawn.</summary>
+    public IPicture? TakeDrawn(int width, int height, Action draw)
     {
         var target = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
         if (target == null)
         {
-            return false;
+            return null;
         }
         var before = SDL_GetRenderTarget(Renderer);
         try
@@ -231,23 +232,34 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
             var surface = SDL_RenderReadPixels(Renderer, null);
             if (surface == null)
             {
-                return false;
+                return null;
             }
             // Blending leaves the target's alpha meaningless: the picture is saved without it.
             var rgb = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
             SDL_DestroySurface(surface);
-            if (rgb == null)
-            {
-                return false;
-            }
-            bool ok = SDL_SavePNG(rgb, path);
-            SDL_DestroySurface(rgb);
-            return ok;
+            return rgb == null ? null : new SurfacePicture(rgb);
         }
         finally
         {
             SDL_SetRenderTarget(Renderer, before);
             SDL_DestroyTexture(target);
+        }
+    }
+
+    /// <summary>Pixels in a surface of SDL's own: a surface is plain memory, written and freed on any thread.</summary>
+    private sealed class SurfacePicture(SDL_Surface* surface) : IPicture
+    {
+        private SDL_Surface* pixels = surface;
+
+        public bool Save(string path) => pixels != null && SDL_SavePNG(pixels, path);
+
+        public void Dispose()
+        {
+            if (pixels != null)
+            {
+                SDL_DestroySurface(pixels);
+                pixels = null;
+            }
         }
     }
 

@@ -231,10 +231,10 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDL_RenderPresent(graphics.Renderer);
     }
 
-    public bool SavePicture(string path, Action<CanvasView> draw)
+    public IPicture? TakePicture(Action<CanvasView> draw)
     {
         var (w, h) = OutputSize();
-        return graphics.SaveDrawn(path, w, h, () => draw(CanvasView.Fit(w, h)));
+        return graphics.TakeDrawn(w, h, () => draw(CanvasView.Fit(w, h)));
     }
 
     /// <summary>Draws off screen at the given size and hands back the pixels, RGBA row by row (tests).</summary>

@@ -2,9 +2,7 @@ using System.Globalization;
 using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
-using Wakaremichi.Engine.Ads;
 using Wakaremichi.Hosting;
-using Wakaremichi.Record;
 
 namespace Wakaremichi.Desktop;
 

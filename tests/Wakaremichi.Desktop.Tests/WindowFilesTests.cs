@@ -1,6 +1,5 @@
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
-using Wakaremichi.Hosting;
 using Wakaremichi.Screens;
 
 namespace Wakaremichi.Desktop.Tests;

@@ -1,4 +1,3 @@
-using Wakaremichi.Engine;
 using Wakaremichi.Record;
 
 namespace Wakaremichi.Hosting;

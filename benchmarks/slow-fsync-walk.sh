@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# usage: benchmarks/slow-fsync-walk.sh [SECONDS]   (120; GAME=PATH to measure a build made elsewhere, KEEP_BUILD=1)
+# usage: benchmarks/slow-fsync-walk.sh [SECONDS]   (120; GAME=PATH to measure a build made elsewhere, KEEP_BUILD=1,
+#        FSYNC_MS=N for another slowness: 0 is the plain disk, the same walk as a control of what the machine alone does)
 #
 # The real window on a slow disk: every fsync and fdatasync of the game takes 500 ms longer
 # (benchmarks/slow-fsync/slowfsync.c, preloaded beside the frame tap), while the window replays a walk for
@@ -17,6 +18,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
 secs=${1:-120}
+fsync_ms=${FSYNC_MS:-500}
 . scripts/deps.sh
 install_packages gcc libc6-dev libx11-dev libxext-dev xvfb xdotool python3
 out=$root/out/slow-fsync
@@ -74,7 +76,8 @@ press() {
 }
 press & presser=$!
 
-SLOWFSYNC_LOG=$out/fsync.log benchmarks/idle/window-run.py "$out/walk" "$secs" --skip 5 --preload "$out/slowfsync.so" -- \
+load_before=$(cut -d' ' -f1-3 /proc/loadavg)
+SLOWFSYNC_MS=$fsync_ms SLOWFSYNC_LOG=$out/fsync.log benchmarks/idle/window-run.py "$out/walk" "$secs" --skip 5 --preload "$out/slowfsync.so" -- \
   "$game" --data-dir "$data" --debug --replay "$walk" > /dev/null
 kill "$presser" 2>/dev/null || true; presser=""
 
@@ -83,7 +86,7 @@ settings=$(grep -c 'settings: volume.muted saved' "$data/log.txt" 2>/dev/null ||
 pictures=$(grep -c '^screenshot: .*screenshot-' "$data/log.txt" 2>/dev/null || true)
 saves=$(sed -n 's/^store: \([0-9]*\) save(s) written.*/\1/p' "$data/log.txt" | tail -1)
 cp "$data/log.txt" "$out/log.txt" 2>/dev/null || true
-echo "slow disk (every fsync/fdatasync 500 ms longer), the window walking $secs s; display $DISPLAY; $(nproc) cores; load $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "slow disk (every fsync/fdatasync $fsync_ms ms longer), the window walking $secs s; display $DISPLAY; $(nproc) cores; load $load_before before, $(cut -d' ' -f1-3 /proc/loadavg) after"
 echo "game $game"
 echo "written: ${saves:-?} saves, $deaths runs in history.txt, $settings settings.json writes (M), $pictures screenshots (F12)"
 awk '{ n[$3 " on the " ($4 == 1 ? "main thread" : "other threads")]++ } END { for (k in n) printf "  %s: %d\n", k, n[k] }' "$out/fsync.log" 2>/dev/null | sort

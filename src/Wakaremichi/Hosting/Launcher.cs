@@ -145,10 +145,13 @@ public sealed class Launch : IDisposable
     /// <summary>
     /// Ends the writers once what they hold is written, waiting at most <paramref name="limit"/> for
     /// them together; true when everything was written in time and the last save was written (not
-    /// failed). The store and the files are not written in the step after this.
+    /// failed). A log line names what was left when the time ran out. Whatever is handed over after
+    /// it is written on the caller's thread (or behind what is still being written). Dispose drains
+    /// too, unless this was done already (a lost display: the program ends at once).
     /// </summary>
     public bool Drain(TimeSpan limit)
     {
+        drained = true;
         var until = DateTime.UtcNow + limit;
         bool saves = Store is not BackgroundSaveWriter writer || writer.Close(limit);
         var left = until - DateTime.UtcNow;
@@ -169,7 +172,11 @@ public sealed class Launch : IDisposable
             return;
         }
         disposed = true;
-        Drain(BackgroundFileWriter.CloseLimit);
+        // A drain already made (a lost display) had its time: the program ends now.
+        if (!drained)
+        {
+            Drain(BackgroundFileWriter.CloseLimit);
+        }
         var status = Store.Status;
         Log.Note(status.FailedSaves == 0
             ? $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch"
@@ -179,6 +186,7 @@ public sealed class Launch : IDisposable
     }
 
     private bool disposed;
+    private bool drained;
 }
 
 public static class Launcher

@@ -110,9 +110,9 @@ if iv:
         out.append('(this frame tap does not time its sleeps: the stalls below hold them)')
     end = pres[-1]
     marks = sorted(t for t in pres if t >= cut)
-    stalls, busy, m, at = [], [], 0, cut
+    busy, m, at = [], 0, cut
     for a, b in rests + [(end, end)]:
-        a, b = max(a, cut), min(b, end)
+        a, b = min(max(a, cut), end), min(b, end)
         if b < at: continue
         if a > at:
             # Busy from at to a, cut at the frames presented in it.

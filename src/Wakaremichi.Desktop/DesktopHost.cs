@@ -240,8 +240,14 @@ public sealed class DesktopHost : IDisposable
         status = screen.Status;
         if (redraw.ShouldDraw(World, overlay.Layer, drawer?.VeilAlpha(World) ?? 0, status))
         {
-            screen.Present(DrawAll);
-            Pictures.AfterPresent(DrawAll);
+            if (Pictures.Wanted)
+            {
+                Pictures.Shown(screen.PresentAndKeep(DrawAll));
+            }
+            else
+            {
+                screen.Present(DrawAll);
+            }
         }
         else
         {

@@ -7,9 +7,9 @@ namespace Wakaremichi.Desktop;
 
 /// <summary>
 /// The game's folders as the help lists them, and the pictures of the window: F12's, beside the log,
-/// and a script's (<c>screenshot NAME</c>, into --screenshot-dir). A picture is taken on the main thread
-/// right after a frame is presented; the PNG is written by the window's file writer, and F12's notice
-/// comes once it is written.
+/// and a script's (<c>screenshot NAME</c>, into --screenshot-dir). F12 keeps the pixels of the frame as it
+/// is presented (nothing is drawn twice), a script's picture is drawn off screen; either way the PNG is
+/// written by the window's file writer, and F12's notice comes once it is written.
 /// </summary>
 public sealed class Screenshots
 {
@@ -52,16 +52,15 @@ public sealed class Screenshots
         invalidate();
     }
 
-    /// <summary>After a frame is presented: F12's picture, when one is wanted.</summary>
-    public void AfterPresent(Action<CanvasView> draw)
+    /// <summary>Whether the frame about to be presented is to be kept (<see cref="Shown"/>).</summary>
+    public bool Wanted => wanted;
+
+    /// <summary>F12's picture: the pixels of the frame just presented, written beside the log.</summary>
+    public void Shown(IPicture? picture)
     {
-        if (!wanted)
-        {
-            return;
-        }
         wanted = false;
         string path = NextF12Path();
-        Save(path, draw, ok => notify(ok
+        Save(path, picture, ok => notify(ok
             ? "画面を保存しました：" + Path.GetFileName(path) + "\r\n" + Path.GetDirectoryName(path)
             : "画面を保存できませんでした：" + Path.GetDirectoryName(path), 0));
     }
@@ -71,7 +70,8 @@ public sealed class Screenshots
     {
         if (options.ScreenshotDir is { } dir)
         {
-            Save(Path.Combine(dir, name + ".png"), draw, _ => { });
+            // Taken between steps, not at a frame: drawn again off screen.
+            Save(Path.Combine(dir, name + ".png"), screen.TakePicture(draw), _ => { });
         }
         else
         {
@@ -79,9 +79,8 @@ public sealed class Screenshots
         }
     }
 
-    private void Save(string path, Action<CanvasView> draw, Action<bool> done)
+    private void Save(string path, IPicture? picture, Action<bool> done)
     {
-        var picture = screen.TakePicture(draw);
         if (picture is null)
         {
             log.Log($"screenshot: could not write {path}");

@@ -62,6 +62,12 @@ internal sealed class FakeScreen : IHostDevice
         PresentTimes.Add(Now);
     }
 
+    public IPicture? PresentAndKeep(Action<CanvasView> draw)
+    {
+        Present(draw);
+        return new Picture(this);
+    }
+
     /// <summary>A picture taken (nothing is drawn for it) is counted where it is saved.</summary>
     public IPicture? TakePicture(Action<CanvasView> draw) => new Picture(this);
 

@@ -10,6 +10,13 @@ public interface IFramePresenter
     void Present(Action<CanvasView> draw);
 
     /// <summary>
+    /// Draws one frame and shows it as <see cref="Present"/> does, keeping its pixels as they are shown
+    /// (F12): nothing is drawn twice, and the PNG is written later, on any thread. The picture is
+    /// null when the pixels could not be read; the frame is shown all the same.
+    /// </summary>
+    IPicture? PresentAndKeep(Action<CanvasView> draw);
+
+    /// <summary>
     /// Draws a picture of the window's size off screen and keeps its pixels, to be written later and
     /// on any thread (<see cref="IPicture.Save"/>); null when it could not be drawn.
     /// </summary>

@@ -231,6 +231,17 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDL_RenderPresent(graphics.Renderer);
     }
 
+    public IPicture? PresentAndKeep(Action<CanvasView> draw)
+    {
+        int w, h;
+        SDL_GetRenderOutputSize(graphics.Renderer, &w, &h);
+        draw(CanvasView.Fit(w, h));
+        // The back buffer is read before it is shown, as SDL asks.
+        var picture = graphics.ReadShown();
+        SDL_RenderPresent(graphics.Renderer);
+        return picture;
+    }
+
     public IPicture? TakePicture(Action<CanvasView> draw)
     {
         var (w, h) = OutputSize();

@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # usage: benchmarks/slow-fsync-walk.sh [SECONDS]   (120; GAME=PATH to measure a build made elsewhere, KEEP_BUILD=1,
-#        FSYNC_MS=N for another slowness: 0 is the plain disk, the same walk as a control of what the machine alone does)
+#        FSYNC_MS=N for another slowness: 0 is the plain disk, the same walk as a control of what the machine alone does;
+#        NICE=-10 runs the game and its Xvfb at that priority (root only), so that a machine busy with other work
+#        takes fewer of their moments: what stays is the game's own)
 #
 # The real window on a slow disk: every fsync and fdatasync of the game takes 500 ms longer
 # (benchmarks/slow-fsync/slowfsync.c, preloaded beside the frame tap), while the window replays a walk for
@@ -45,6 +47,11 @@ cleanup() {
 trap cleanup EXIT
 unset DISPLAY
 start_xvfb 44 49 1280x1200x24 "$t/xvfb.log" || { echo "slow-fsync-walk.sh: no Xvfb would start on :44-:49" >&2; exit 1; }
+priority=()
+if [ -n "${NICE:-}" ]; then
+  renice -n "$NICE" -p "$XVFB_PID" >/dev/null
+  priority=(nice -n "$NICE")
+fi
 
 # The walk: deep enough to die often, with no ads in the way.
 walk=$out/walk.txt
@@ -78,7 +85,7 @@ press & presser=$!
 
 load_before=$(cut -d' ' -f1-3 /proc/loadavg)
 SLOWFSYNC_MS=$fsync_ms SLOWFSYNC_LOG=$out/fsync.log benchmarks/idle/window-run.py "$out/walk" "$secs" --skip 5 --preload "$out/slowfsync.so" -- \
-  "$game" --data-dir "$data" --debug --replay "$walk" > /dev/null
+  "${priority[@]}" "$game" --data-dir "$data" --debug --replay "$walk" > /dev/null
 kill "$presser" 2>/dev/null || true; presser=""
 
 deaths=$(grep -c '^run' "$data/history.txt" 2>/dev/null || true)
@@ -86,7 +93,7 @@ settings=$(grep -c 'settings: volume.muted saved' "$data/log.txt" 2>/dev/null ||
 pictures=$(grep -c '^screenshot: .*screenshot-' "$data/log.txt" 2>/dev/null || true)
 saves=$(sed -n 's/^store: \([0-9]*\) save(s) written.*/\1/p' "$data/log.txt" | tail -1)
 cp "$data/log.txt" "$out/log.txt" 2>/dev/null || true
-echo "slow disk (every fsync/fdatasync $fsync_ms ms longer), the window walking $secs s; display $DISPLAY; $(nproc) cores; load $load_before before, $(cut -d' ' -f1-3 /proc/loadavg) after"
+echo "slow disk (every fsync/fdatasync $fsync_ms ms longer), the window walking $secs s${NICE:+ at nice $NICE}; display $DISPLAY; $(nproc) cores; load $load_before before, $(cut -d' ' -f1-3 /proc/loadavg) after"
 echo "game $game"
 echo "written: ${saves:-?} saves, $deaths runs in history.txt, $settings settings.json writes (M), $pictures screenshots (F12)"
 awk '{ n[$3 " on the " ($4 == 1 ? "main thread" : "other threads")]++ } END { for (k in n) printf "  %s: %d\n", k, n[k] }' "$out/fsync.log" 2>/dev/null | sort

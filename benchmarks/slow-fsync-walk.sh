@@ -77,8 +77,8 @@ press() {
   xdotool windowfocus "$win" 2>/dev/null || true
   sleep 10
   while true; do
-    xdotool key --clearmodifiers m; echo "$(date +%s.%N) m" >> "$t/pressed"; sleep 5
-    xdotool key --clearmodifiers F12; echo "$(date +%s.%N) F12" >> "$t/pressed"; sleep 15
+    xdotool key --clearmodifiers m; sleep 5
+    xdotool key --clearmodifiers F12; sleep 15
   done
 }
 press & presser=$!

@@ -194,12 +194,21 @@ public sealed class DesktopHost : IDisposable
         if (options.AnswerRaiseRequests && now >= nextRaiseLook)
         {
             nextRaiseLook = now + 0.5;
-            if (RaiseRequest.Take(options.StateDir))
+            // Looked for (and removed) by the file writer too: the main thread never touches the disk.
+            bool taken = false;
+            Files.Write(RaiseRequest.FileName, () =>
             {
-                log.Log("window: another copy was started on this save; brought to the front");
-                screen.Raise();
-                Invalidate();
-            }
+                taken = RaiseRequest.Take(options.StateDir);
+                return null;
+            }, _ =>
+            {
+                if (taken)
+                {
+                    log.Log("window: another copy was started on this save; brought to the front");
+                    screen.Raise();
+                    Invalidate();
+                }
+            }, key: RaiseRequest.FileName);
         }
         if (!Replay.Playing)
         {

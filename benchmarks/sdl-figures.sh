@@ -16,7 +16,7 @@
 #              still, to the next frame presented, on one clock: median of CLICKS launches ≤ 20 ms
 #   walk   (f) a replay of a walk with battles (tools/Balance --script, a typical player) for WALK_SECS s (130 s:
 #              five battles begin in it) against bare-sdl-window FPS=60 for WALK_FLOOR_SECS s (40): frame-interval p99 of the frames drawn back to back ≤ 1.1×
-#              the floor's, and none of them, nor a busy stretch of the main thread, over 33 ms
+#              the floor's, and none of them, nor a stretch of the main thread busy without presenting, over 33 ms
 # The floors are built from copies outside the repository (their own package versions); the floors are
 # given the font the game draws with (the bundled face when the package has one, else fontconfig's).
 # FLOORS=DIR names the floors' folder; by default ../shared/bench beside this checkout or beside the main
@@ -201,7 +201,7 @@ if want walk; then
     g=$(field "$t/walk-game-$r" 's/^frame interval ms, frames drawn back to back.* p99 ([0-9.]+) .*/\1/p')
     b=$(field "$t/walk-sdl-$r" 's/^frame interval ms: p50 [0-9.]+ p95 [0-9.]+ p99 ([0-9.]+) .*/\1/p')
     n=$(field "$t/walk-game-$r" 's/^frames drawn back to back over 33.4 ms: ([0-9]+)/\1/p')
-    u=$(field "$t/walk-game-$r" 's/^main thread busy between waits.* max ([0-9.]+); over 33.4 ms: ([0-9]+)/\2 (longest \1 ms)/p')
+    u=$(field "$t/walk-game-$r" 's/^main thread busy without presenting.* max ([0-9.]+); over 33.4 ms: ([0-9]+)/\2 (longest \1 ms)/p')
     drawn=$(field "$t/walk-game-$r" 's/^frame interval ms, frames drawn back to back \(([0-9]+) intervals.*/\1/p')
     echo "  round $r: game p99 $g ms over $drawn frames drawn back to back, $n of them over 33 ms, busy stretches over 33 ms: $u; floor p99 $b ms; ratio $(ratio "$g" "$b")"
     xs="$xs $(ratio "$g" "$b")"; long=$((long + n)); busy=$((busy + ${u%% *}))

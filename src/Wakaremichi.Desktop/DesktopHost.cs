@@ -2,19 +2,20 @@ using System.Globalization;
 using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
-using Wakaremichi.Engine.Ads;
 using Wakaremichi.Hosting;
-using Wakaremichi.Record;
 
 namespace Wakaremichi.Desktop;
 
 /// <summary>
 /// The desktop loop: the player's events, a fixed 60 Hz logic step fed from real time, and a
 /// drawing whenever the picture changed. It knows nothing of the game; it steps the world and
-/// draws the world's objects. It is also what a replayed script drives. It runs on an
+/// draws the world's objects. Its parts: the window's own keys here, the panels (<see cref="Panels"/>),
+/// the pictures and folders (<see cref="Screenshots"/>), a replayed script and its dice
+/// (<see cref="ReplayHost"/>), the window's size (<see cref="WindowControl"/>), its settings
+/// (<see cref="HostSettings"/>) and the files they write (<see cref="WindowFiles"/>). It runs on an
 /// <see cref="IHostDevice"/>: SDL's window in the game, a fake one in the tests.
 /// </summary>
-public sealed class DesktopHost : IScriptTarget, IDisposable
+public sealed class DesktopHost : IDisposable
 {
     /// <summary>After a stall (a dragged window, a slow disk) at most this many steps catch up; the rest is let go.</summary>
     public const int MaxCatchUpSteps = 4;
@@ -36,13 +37,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly List<InputEvent> events = new();
     private readonly double period;
     private World? world;
-    private ScriptPlayer? replay;
-    private ForcedRandom? dice;
     private double accumulator;
     private bool quit;
     private bool first = true;
-    private bool screenshotWanted;
-    private bool helpWanted;
     private double nextRaiseLook;
 
     /// <summary>
@@ -64,14 +61,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         period = 1.0 / (refresh > 0 ? refresh : 60);
         overlay = new HostOverlay(log, device, audio);
         pause = new PauseControl(log, options.PauseWhenUnfocused);
-        window = new WindowControl(options, screen, log, Notify, Invalidate);
-        Settings = new HostSettings(options, audio, window, pause, log, Notify, Invalidate);
+        window = new WindowControl(options, screen, log, Notify, Invalidate, Files);
+        Settings = new HostSettings(options, audio, window, pause, log, Notify, Invalidate, Files);
         saveNotice = new SaveNotice(overlay, log);
+        Pictures = new Screenshots(options, screen, Files, log, Notify, Invalidate);
+        Panels = new Panels(overlay, Settings, Pictures, () => world, log);
+        Replay = new ReplayHost(options, log, () => World, w => world = w, device.PressBack, name => Pictures.Take(name, DrawAll), () => quit = true);
         overlay.Changed += Invalidate;
         input.Changed += Invalidate;
-        input.BackOverride = ClosePanel;
+        input.BackOverride = Panels.Close;
         device.Notice += Notify;
-        device.HelpRequested += () => helpWanted = true;
+        device.HelpRequested += Panels.HelpRequested;
         if (options.Fullscreen)
         {
             window.ToggleFullscreen();
@@ -109,6 +109,18 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public WindowControl Window => window;
 
+    /// <summary>The help and the settings panels.</summary>
+    public Panels Panels { get; }
+
+    /// <summary>The folders the help lists, F12's pictures and a script's.</summary>
+    public Screenshots Pictures { get; }
+
+    /// <summary>A script played in the window, and the dice of the launch.</summary>
+    public ReplayHost Replay { get; }
+
+    /// <summary>Where the window's own files are written: the launch's file writer once it is given (<see cref="WindowFiles.Writer"/>).</summary>
+    public WindowFiles Files { get; } = new();
+
     public InputRouter Input => input;
 
     public bool Quitting => quit;
@@ -126,22 +138,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         set => saveNotice.Status = value;
     }
 
-    /// <summary>Builds the world again on the same store, as a new process would; null where that cannot be done.</summary>
-    public Func<World>? Restarter { get; set; }
-
     /// <summary>Raised after every logic step.</summary>
     public event Action<World>? Stepped;
 
     /// <summary>Raised once the first frame is on the screen (the sound device starts then).</summary>
     public event Action? FirstFrame;
 
-    /// <summary>Why the replay stopped early, or null.</summary>
-    public string? ReplayError { get; private set; }
-
-    public ScriptedAdsClient? ScriptedAds => World.Ads as ScriptedAdsClient;
-
     /// <summary>Why the world stands still now, or None.</summary>
-    public PauseReason PauseNow() => pause.Now(screen.Status, replay is not null, world, overlay.PanelOpen);
+    public PauseReason PauseNow() => pause.Now(screen.Status, Replay.Playing, world, overlay.PanelOpen);
 
     /// <summary>Runs until the window is closed or the game quits.</summary>
     public void Run(World w)
@@ -158,7 +162,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         StartupTimings.Mark("close: frames ended");
         window.SaveState();
-        StartupTimings.Mark("close: window state saved");
+        StartupTimings.Mark("close: window state handed to the writer");
     }
 
     /// <summary>Sets the world the frames run on; its first screen's fade counts from here.</summary>
@@ -190,20 +194,25 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (options.AnswerRaiseRequests && now >= nextRaiseLook)
         {
             nextRaiseLook = now + 0.5;
-            if (RaiseRequest.Take(options.StateDir))
+            // Looked for (and removed) by the file writer too: the main thread never touches the disk.
+            bool taken = false;
+            Files.Write(RaiseRequest.FileName, () =>
             {
-                log.Log("window: another copy was started on this save; brought to the front");
-                screen.Raise();
-                Invalidate();
-            }
+                taken = RaiseRequest.Take(options.StateDir);
+                return null;
+            }, _ =>
+            {
+                if (taken)
+                {
+                    log.Log("window: another copy was started on this save; brought to the front");
+                    screen.Raise();
+                    Invalidate();
+                }
+            }, key: RaiseRequest.FileName);
         }
-        if (replay is null)
+        if (!Replay.Playing)
         {
-            if (helpWanted)
-            {
-                helpWanted = false;
-                OpenHelp();
-            }
+            Panels.TakeHelpRequest();
             if (overlay.PanelOpen)
             {
                 input.Release(World);
@@ -230,6 +239,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
         }
         overlay.Update(now, PauseNow(), Audio.Muted);
+        // How the window's files went (a settings write that failed is told on the screen).
+        Files.Pump();
         saveNotice.Update(DateTime.UtcNow);
         if (first)
         {
@@ -238,14 +249,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         status = screen.Status;
         if (redraw.ShouldDraw(World, overlay.Layer, drawer?.VeilAlpha(World) ?? 0, status))
         {
-            screen.Present(DrawAll);
-            if (screenshotWanted)
+            if (Pictures.Wanted)
             {
-                screenshotWanted = false;
-                string path = NextF12Path();
-                Notify(SavePicture(path)
-                    ? "画面を保存しました：" + Path.GetFileName(path) + "\r\n" + Path.GetDirectoryName(path)
-                    : "画面を保存できませんでした：" + Path.GetDirectoryName(path));
+                Pictures.Shown(screen.PresentAndKeep(DrawAll));
+            }
+            else
+            {
+                screen.Present(DrawAll);
             }
         }
         else
@@ -289,7 +299,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                     quit = true;
                     return;
                 case WindowChange.DisplayLost:
-                    throw new WindowUnavailableException("The game's window was lost (the display went away). The game was saved at its last step; start it again to go on.");
+                    throw new WindowUnavailableException(DisplayLost.Message, lost: true);
                 case WindowChange.PointerLeft:
                     input.PointerLeft();
                     break;
@@ -305,15 +315,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             return;
         }
-        if (replay is not null)
+        if (Replay.Playing)
         {
             return;
         }
-        if (helpWanted)
-        {
-            helpWanted = false;
-            OpenHelp();
-        }
+        Panels.TakeHelpRequest();
         if (overlay.PanelOpen)
         {
             input.Release(World);
@@ -349,34 +355,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             if (!e.Repeat)
             {
-                screenshotWanted = true;
-                Invalidate();
+                Pictures.Want();
             }
             return true;
         }
-        if (replay is null && e.Key is Key.F1 or Key.F2)
+        if (!Replay.Playing && e.Key is Key.F1 or Key.F2)
         {
             if (!e.Repeat)
             {
-                if (e.Key == Key.F1)
-                {
-                    if (overlay.Panel is HelpPanel)
-                    {
-                        ClosePanel();
-                    }
-                    else
-                    {
-                        OpenHelp();
-                    }
-                }
-                else if (overlay.Panel is SettingsPanel)
-                {
-                    ClosePanel();
-                }
-                else
-                {
-                    OpenSettings();
-                }
+                Panels.Toggle(e.Key);
             }
             return true;
         }
@@ -401,7 +388,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         int steps = 0;
         while (accumulator >= World.DeltaTime && steps < MaxCatchUpSteps && !quit)
         {
-            if (!ReplayWantsStep())
+            if (!Replay.WantsStep())
             {
                 break;
             }
@@ -411,17 +398,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             {
                 w.Step();
             }
-            catch (ForcedDrawException e) when (replay is not null)
+            catch (ForcedDrawException e) when (Replay.Playing)
             {
-                // A script's 'draws' that the game cannot use is the script's fault, as in the runner.
-                ReplayError = e.Message;
-                log.Log("replay: " + e.Message);
-                replay = null;
-                quit = true;
+                Replay.Fail(e.Message);
                 break;
             }
             Device.EndStep();
-            replay?.AfterStep();
+            Replay.AfterStep();
             drawer?.Observe(w);
             Stepped?.Invoke(w);
             accumulator -= World.DeltaTime;
@@ -447,157 +430,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var w = World;
         var top = overlay.PanelOpen ? overlay.Layer : w;
         drawer.Draw(w, overlay.Layer, saveNotice.Shown, input.Focused(top), view);
-    }
-
-    private bool SavePicture(string path)
-    {
-        if (!FrameDrawer.MakeFolderFor(path, log))
-        {
-            return false;
-        }
-        bool ok = screen.SavePicture(path, DrawAll);
-        log.Log(ok ? $"screenshot: {path}" : $"screenshot: could not write {path}");
-        return ok;
-    }
-
-    /// <summary>
-    /// Where the game keeps its files, as the help lists them. F12's pictures go to the state
-    /// folder beside the log on every system (on Windows that is Local AppData, not the save's Roaming).
-    /// </summary>
-    public HelpFolders Folders => new(
-        options.SaveDir,
-        options.UserSettingsPath is { } s ? Path.GetDirectoryName(s) ?? s : options.SaveDir,
-        options.StateDir,
-        ScreenshotFolder);
-
-    /// <summary>The folder of F12's pictures.</summary>
-    public string ScreenshotFolder => options.StateDir;
-
-    private string NextF12Path()
-    {
-        for (int n = 1; ; n++)
-        {
-            string p = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"screenshot-{n}.png"));
-            if (!File.Exists(p))
-            {
-                return p;
-            }
-        }
-    }
-
-    public void Screenshot(string name)
-    {
-        if (options.ScreenshotDir is { } dir)
-        {
-            SavePicture(Path.Combine(dir, name + ".png"));
-        }
-        else
-        {
-            log.Log($"screenshot: '{name}' skipped (no --screenshot-dir)");
-        }
-    }
-
-    public void OpenHelp()
-    {
-        if (overlay.Panel is HelpPanel)
-        {
-            return;
-        }
-        log.Log("window: help");
-        var book = world is { } w ? GameSetup.RunBookOf(w) : null;
-        var notebook = book is null ? RunBook.NotebookLines(new RunHistory()) : RunBook.NotebookLines(book.History);
-        overlay.Open(new HelpPanel(Folders, notebook, OpenSettings, overlay.Rebuild, () => ClosePanel()));
-    }
-
-    public void OpenSettings()
-    {
-        if (overlay.Panel is SettingsPanel)
-        {
-            return;
-        }
-        log.Log("window: settings");
-        overlay.Open(new SettingsPanel(Settings, overlay.Rebuild, () => ClosePanel()));
-    }
-
-    /// <summary>Closes the open panel; false when none was open.</summary>
-    private bool ClosePanel()
-    {
-        if (!overlay.PanelOpen)
-        {
-            return false;
-        }
-        log.Log("window: " + overlay.Panel!.Name + " closed");
-        overlay.Close();
-        return true;
-    }
-
-    /// <summary>Plays a script in the window; the player's own input waits until it is done.</summary>
-    public void StartReplay(IReadOnlyList<ScriptCommand> commands) => replay = new ScriptPlayer(commands, this);
-
-    /// <summary>Runs the script's commands that take no time; false when the window should stop for now.</summary>
-    private bool ReplayWantsStep()
-    {
-        if (replay is null)
-        {
-            return true;
-        }
-        try
-        {
-            if (replay.BeforeStep())
-            {
-                return true;
-            }
-        }
-        catch (Exception e) when (e is ScriptException or ForcedDrawException)
-        {
-            // A tap the script makes may use up a forced draw that does not fit, as a step may.
-            ReplayError = e.Message;
-            log.Log("replay: " + e.Message);
-            quit = true;
-            replay = null;
-            return false;
-        }
-        log.Log(string.Create(CultureInfo.InvariantCulture, $"replay: done at frame {World.Frame}"));
-        replay = null;
-        if (options.ExitAfterReplay)
-        {
-            quit = true;
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>Dice made with the world before the window was up (<see cref="FirstScreen"/>): the ones a script's forced draws go to.</summary>
-    public void UseDice(ForcedRandom made) => dice = made;
-
-    /// <summary>The seeded dice of a launch, with room in front for draws a script forces.</summary>
-    public IRandom NewDice(ulong seed)
-    {
-        dice = ForcedRandom.Seeded(seed);
-        return dice;
-    }
-
-    public bool ForceDraws(IReadOnlyList<int> values)
-    {
-        if (dice is null)
-        {
-            return false;
-        }
-        dice.Force(values);
-        return true;
-    }
-
-    // What a script asks of the window.
-    public void PressBack() => Device.PressBack();
-
-    public bool Restart()
-    {
-        if (Restarter is null)
-        {
-            return false;
-        }
-        world = Restarter();
-        return true;
     }
 
     public void Dispose()

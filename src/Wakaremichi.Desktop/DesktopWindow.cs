@@ -32,7 +32,7 @@ public static class DesktopWindow
             var audio = first.Audio;
             var host = new DesktopHost(options, video, drawer, first.Device, audio, log, video);
             // The world made beside rolls these dice; a script's forced draws go to them.
-            host.UseDice(first.Dice);
+            host.Replay.UseDice(first.Dice);
             host.FirstFrame += () =>
             {
                 // The icon is for the task bar and the window list, not for the first picture.

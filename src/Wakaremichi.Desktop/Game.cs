@@ -48,8 +48,9 @@ internal static class Game
             Debug = a.Debug,
             Verbose = a.Verbose,
             AssetsDir = a.AssetsDir,
-            // A frame never waits for the disk: saves are written beside the main thread.
+            // A frame never waits for the disk: saves, history.txt and settings.json are written beside the main thread.
             BackgroundSaves = true,
+            BackgroundFiles = true,
         };
 
         // The launch reads its files, then finds the font and reads it for rasterising, while
@@ -91,6 +92,8 @@ internal static class Game
             return e.ExitCode;
         }
         var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Opening, beside.Font, beside.First);
+        // A display lost from here on drains the writers of whichever launch plays then.
+        DisplayLost.Use(() => session.Launch.Drain(DisplayLost.DrainLimit));
         try
         {
             return session.Run();
@@ -103,9 +106,11 @@ internal static class Game
         }
         catch (WindowUnavailableException e)
         {
-            session.Launch.Log.Log("window: " + e.Message);
-            Console.Error.WriteLine(e.Message);
-            SystemBox(a, "ゲームの画面を開けませんでした。", e.Message, ExitCodes.CannotRunHere);
+            // A display that went away under the game: what the writers hold is written first (a bounded time), and the message says whether it was.
+            string message = e.Lost ? DisplayLost.Told(DisplayLost.Drain()) : e.Message;
+            session.Launch.Log.Log("window: " + message);
+            Console.Error.WriteLine(message);
+            SystemBox(a, "ゲームの画面を開けませんでした。", message, ExitCodes.CannotRunHere);
             return ExitCodes.CannotRunHere;
         }
         catch (Exception e)
@@ -115,6 +120,7 @@ internal static class Game
         }
         finally
         {
+            DisplayLost.Use(null);
             session.EndEarlyVideo();
             beside.Join();
             session.Launch.Dispose();
@@ -244,7 +250,8 @@ internal static class Game
                 Fullscreen = opening.Fullscreen,
                 StateDir = stateDir,
                 AssetsDir = Launch.Paths.AssetsDir,
-                ScreenshotDir = args.ScreenshotDir,
+                // Relative to the folder the game was started in, where it was given.
+                ScreenshotDir = args.ScreenshotDir is { } shots ? Path.GetFullPath(shots) : null,
                 ExitAfterFrames = args.ExitAfterFrames,
                 ExitAfterReplay = args.ExitAfterReplay,
                 Verbose = args.Verbose,
@@ -272,8 +279,9 @@ internal static class Game
                 }
             }
 
+            // The working folder stays the one the game was started in: a relative path given there
+            // (--record, --replay, --screenshot-dir, the font setting) means the same on every thread.
             Directory.CreateDirectory(stateDir);
-            Environment.CurrentDirectory = stateDir;
 
             DesktopHost opened;
             try
@@ -303,7 +311,7 @@ internal static class Game
             using (var host = opened)
             {
                 StartupTimings.Mark("window: host ready");
-                host.Settings.Choices = Launch.Choices;
+                UseLaunch(host);
                 // Made while the window opened (DesktopWindow.Open gave the host its device, sound and dice).
                 var world = first.GetAwaiter().GetResult().World;
                 host.SaveStatus = Launch.Store.Status;
@@ -318,12 +326,12 @@ internal static class Game
                     {
                         GameSetup.OpenGameScreen(world);
                     }
-                    host.Restarter = () => Restart(host);
-                    host.StartReplay(script);
+                    host.Replay.Restarter = () => Restart(host);
+                    host.Replay.Start(script);
                 }
                 // Closing keeps only what the game flushed itself: a run resumes from its last stored step.
                 host.Run(world);
-                if (host.ReplayError is { } error)
+                if (host.Replay.Error is { } error)
                 {
                     Console.Error.WriteLine($"{args.Replay}: {error}");
                     return ExitCodes.Usage;
@@ -348,11 +356,19 @@ internal static class Game
             Launch.Dispose();
             Launch = Launcher.Prepare(launchOptions);
             log.Target = Launch.Log;
-            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.NewDice(Launch.Seed));
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.Replay.NewDice(Launch.Seed));
             host.SaveStatus = Launch.Store.Status;
-            host.Settings.Choices = Launch.Choices;
+            UseLaunch(host);
             GameSetup.OpenGameScreen(world);
             return world;
+        }
+
+        /// <summary>The host writes its files through the launch's writer, and hears how the choices' writes went.</summary>
+        private void UseLaunch(DesktopHost host)
+        {
+            host.Settings.Choices = Launch.Choices;
+            host.Files.Writer = Launch.Files;
+            Launch.ChoiceWritten += host.Settings.ChoiceWritten;
         }
 
         private IAdsClient NewAds() => AdsModes.Create(adsMode);

@@ -9,6 +9,8 @@ namespace Wakaremichi.Desktop;
 /// <summary>
 /// The settings screen's values, applied at once and written to the user's settings.json as a hand
 /// edit would be; the window's size and full screen are the window's own (window.json, <see cref="WindowControl"/>).
+/// The writes go through the window's file writer: a write that fails is told on the screen once the
+/// writer has been to the file.
 /// </summary>
 public sealed class HostSettings : ISettingsTarget
 {
@@ -19,9 +21,14 @@ public sealed class HostSettings : ISettingsTarget
     private readonly IDebugLog log;
     private readonly Action<string, float> notify;
     private readonly Action invalidate;
+    private readonly WindowFiles files;
 
-    public HostSettings(HostOptions options, DesktopAudio audio, WindowControl window, PauseControl pause, IDebugLog log, Action<string, float> notify, Action invalidate)
+    // The choices this panel changed whose writes the launch's writer has yet to tell of, by settings.json key.
+    private readonly Dictionary<string, int> choicesWriting = new(StringComparer.Ordinal);
+
+    public HostSettings(HostOptions options, DesktopAudio audio, WindowControl window, PauseControl pause, IDebugLog log, Action<string, float> notify, Action invalidate, WindowFiles files)
     {
+        this.files = files;
         this.options = options;
         this.audio = audio;
         this.window = window;
@@ -57,6 +64,7 @@ public sealed class HostSettings : ISettingsTarget
     {
         if (Choices is { } c)
         {
+            Writing("gaugePercent");
             c.SetGaugePercent(c.NextGaugePercent);
             Saved(c);
         }
@@ -66,12 +74,37 @@ public sealed class HostSettings : ISettingsTarget
     {
         if (Choices is { } c)
         {
+            if (c.SoftFlashes != soft)
+            {
+                Writing("softFlashes");
+            }
             c.SetSoftFlashes(soft);
             Saved(c);
         }
     }
 
-    // The choices log their own writing; a failure is also said on the screen.
+    /// <summary>
+    /// The launch's writer has been to settings.json for a choice (<see cref="Launch.ChoiceWritten"/>):
+    /// a failed write of one this panel changed is said on the screen, as a write made at once is.
+    /// </summary>
+    public void ChoiceWritten(string key, string? problem)
+    {
+        if (!choicesWriting.TryGetValue(key, out int n) || n == 0)
+        {
+            // The title's difficulty: its screen says nothing of the file, as before.
+            return;
+        }
+        choicesWriting[key] = n - 1;
+        if (problem is not null)
+        {
+            notify("設定を保存できませんでした：" + problem, 0);
+        }
+    }
+
+    private void Writing(string key) => choicesWriting[key] = choicesWriting.GetValueOrDefault(key) + 1;
+
+    // The choices log their own writing; a failure is also said on the screen. Written at once, the
+    // choices know the outcome here; through the writer, it comes later (ChoiceWritten).
     private void Saved(PlayChoices c)
     {
         if (c.LastProblem is { } problem)
@@ -131,14 +164,19 @@ public sealed class HostSettings : ISettingsTarget
         {
             return;
         }
-        if (SettingsWriter.Save(path, [new(key, value)]) is { } problem)
+        files.Write(SettingsFileName, () => SettingsWriter.Save(path, [new(key, value)]), problem =>
         {
-            log.Log("settings: " + problem);
-            notify("設定を保存できませんでした（記録を参照）", 0);
-        }
-        else
-        {
-            log.Log($"settings: {key} saved to {path}");
-        }
+            if (problem is not null)
+            {
+                log.Log("settings: " + problem);
+                notify("設定を保存できませんでした（記録を参照）", 0);
+            }
+            else
+            {
+                log.Log($"settings: {key} saved to {path}");
+            }
+        });
     }
+
+    private const string SettingsFileName = "settings.json";
 }

@@ -14,11 +14,13 @@ public sealed class WindowControl
     private readonly IDebugLog log;
     private readonly Action<string, float> notify;
     private readonly Action invalidate;
+    private readonly WindowFiles files;
     private int windowedWidth;
     private int windowedHeight;
 
-    public WindowControl(HostOptions options, IWindow window, IDebugLog log, Action<string, float> notify, Action invalidate)
+    public WindowControl(HostOptions options, IWindow window, IDebugLog log, Action<string, float> notify, Action invalidate, WindowFiles files)
     {
+        this.files = files;
         this.options = options;
         this.window = window;
         this.log = log;
@@ -97,7 +99,16 @@ public sealed class WindowControl
         windowedHeight = h;
     }
 
-    public void SaveState() => new WindowState(windowedWidth, windowedHeight, Fullscreen).Save(options.StateDir, log);
+    /// <summary>window.json, through the window's file writer (closing waits for it); a failure is logged by the state itself.</summary>
+    public void SaveState()
+    {
+        var state = new WindowState(windowedWidth, windowedHeight, Fullscreen);
+        files.Write(WindowState.FileName, () =>
+        {
+            state.Save(options.StateDir, log);
+            return null;
+        }, _ => { }, key: WindowState.FileName);
+    }
 
     /// <summary>A first start on a small screen keeps the portrait shape but fits the desktop.</summary>
     internal static Vector2 SizeFor(int width, int height, int monitorHeight)

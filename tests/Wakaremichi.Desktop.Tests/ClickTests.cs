@@ -19,7 +19,7 @@ public sealed class ClickTests
         using var rig = new HostRig();
         rig.Run(0.3);
 
-        foreach (var (open, panel) in new (Action Open, string Panel)[] { (rig.Host.OpenHelp, "help"), (rig.Host.OpenSettings, "settings") })
+        foreach (var (open, panel) in new (Action Open, string Panel)[] { (rig.Host.Panels.OpenHelp, "help"), (rig.Host.Panels.OpenSettings, "settings") })
         {
             open();
             rig.Run(0.05);

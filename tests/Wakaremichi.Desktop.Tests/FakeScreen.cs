@@ -62,10 +62,33 @@ internal sealed class FakeScreen : IHostDevice
         PresentTimes.Add(Now);
     }
 
-    public bool SavePicture(string path, Action<CanvasView> draw)
+    public IPicture? PresentAndKeep(Action<CanvasView> draw)
     {
-        Pictures.Add(path);
-        return true;
+        Present(draw);
+        return new Picture(this);
+    }
+
+    /// <summary>A picture taken (nothing is drawn for it) is counted where it is saved.</summary>
+    public IPicture? TakePicture(Action<CanvasView> draw) => new Picture(this);
+
+    /// <summary>Threads that saved a picture (the window's file writer, or the main thread without one).</summary>
+    public List<int> PictureThreads { get; } = new();
+
+    private sealed class Picture(FakeScreen screen) : IPicture
+    {
+        public bool Save(string path)
+        {
+            lock (screen.Pictures)
+            {
+                screen.Pictures.Add(path);
+                screen.PictureThreads.Add(Environment.CurrentManagedThreadId);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 
     /// <summary>In full screen the window has the display's size; back in a window, the size it had.</summary>

@@ -226,7 +226,7 @@ public sealed class HostLoopTests
         Assert.Equal(Path.Combine(rig.StateDir, "screenshot-1.png"), Assert.Single(rig.Screen.Pictures));
         // The notice names the folder too, the one the help lists for screenshots.
         Assert.Contains(rig.Host.Overlay.ToastTexts, t => t == "画面を保存しました：screenshot-1.png\r\n" + rig.StateDir);
-        Assert.Equal(rig.StateDir, rig.Host.Folders.Screenshots);
+        Assert.Equal(rig.StateDir, rig.Host.Pictures.Folders.Screenshots);
 
         rig.Key(Key.M);
         Assert.True(rig.Host.Audio.Muted);

@@ -28,13 +28,16 @@ internal sealed class HostRig : IDisposable
 
     /// <param name="graphics">Draws the frames through the real drawer onto this device; by default nothing is drawn.</param>
     /// <param name="glyphsAhead">The first screen's glyphs are rasterised beforehand, as the window's launch does beside its opening (<see cref="Ahead"/>).</param>
-    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false)
+    /// <param name="writers">Saves, history.txt and the window's files go through the writer threads, as in the window; without, they are written at once.</param>
+    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false, bool writers = false)
     {
         var options = new LaunchOptions
         {
             DataDir = Path.Combine(dir, "data"),
             AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
             Seed = script is null ? 7 : ScriptPlayer.SeedOf(script) ?? 7,
+            BackgroundSaves = writers,
+            BackgroundFiles = writers,
         };
         Launch = Launcher.Prepare(options);
         var host = new HostOptions
@@ -60,11 +63,13 @@ internal sealed class HostRig : IDisposable
         Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
         Host.Recorder = Taps;
         Host.Settings.Choices = Launch.Choices;
-        World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.NewDice(Launch.Seed));
+        Host.Files.Writer = Launch.Files;
+        Launch.ChoiceWritten += Host.Settings.ChoiceWritten;
+        World = Launch.CreateWorld(Host.Device, Host.Audio, AdsModes.Create(script is null ? ads : ScriptPlayer.AdsModeOf(script) ?? AdsModes.Scripted), Host.Replay.NewDice(Launch.Seed));
         if (script is not null)
         {
             GameSetup.OpenGameScreen(World);
-            Host.StartReplay(script);
+            Host.Replay.Start(script);
         }
         if (glyphsAhead && drawer is not null)
         {

@@ -214,7 +214,7 @@ public sealed class PanelTests
 
         // The last page: the four folders, as the host keeps them.
         TabTo(rig, HelpPanel.NextButton);
-        var folders = rig.Host.Folders;
+        var folders = rig.Host.Pictures.Folders;
         Assert.Equal(folders.Save, Caption(rig, "helpFolderSave"));
         Assert.Equal(Path.GetDirectoryName(rig.Launch.Paths.UserSettingsPath), Caption(rig, "helpFolderSettings"));
         Assert.Equal(rig.StateDir, Caption(rig, "helpFolderLog"));

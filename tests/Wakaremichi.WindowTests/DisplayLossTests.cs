@@ -85,7 +85,7 @@ public sealed class DisplayLossTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, program)));
 
     /// <summary>An Xvfb and, on another display number, a relay to it that lets the first few connections through.</summary>
-    private sealed class RelayedDisplay : IDisposable
+    internal sealed class RelayedDisplay : IDisposable
     {
         private readonly Process xvfb;
         private readonly int real;

@@ -40,4 +40,13 @@ public sealed class WindowUnavailableException : Exception
     public WindowUnavailableException(string message, Exception inner) : base(message, inner)
     {
     }
+
+    /// <param name="lost">The display went away under a running game (rather than refusing the window).</param>
+    public WindowUnavailableException(string message, bool lost) : base(message)
+    {
+        Lost = lost;
+    }
+
+    /// <summary>The display went away under a running game: what it wrote last is drained before the program ends.</summary>
+    public bool Lost { get; }
 }

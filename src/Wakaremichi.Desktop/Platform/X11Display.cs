@@ -135,9 +135,10 @@ internal static unsafe partial class X11Display
     private static int OnConnectionLost(nint display)
     {
         // Xlib ends the process if this returns; end it here, the way the game ends on any other
-        // machine problem. The game saves at every step, so nothing beyond the current step is lost.
-        End($"The connection to the display {DisplayName} was lost, so the game's window has closed. "
-            + "The game was saved at its last step; start it again to go on.");
+        // machine problem. The game saves at every step: what the writers still hold is written
+        // first, for a bounded time, and the message says whether it all was.
+        bool? written = DisplayLost.Drain();
+        End($"The connection to the display {DisplayName} was lost, so the game's window has closed. " + DisplayLost.Saved(written));
         return 0;
     }
 

@@ -10,7 +10,7 @@ namespace Wakaremichi.Hosting;
 /// made while another is being written waits; a newer one made before it starts takes its place (the
 /// newest whole state, never a part of one). How the writes went reaches <see cref="Status"/> and the
 /// log in <see cref="Pump"/>, on the thread that plays (the world calls it after every step).
-/// Dispose waits for the last save.
+/// Dispose waits for the last save; <see cref="Close"/> waits for it a bounded time.
 /// </summary>
 public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
 {
@@ -22,6 +22,7 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
     private KeyValuePair<string, int>[]? waiting;
     private bool writing;
     private bool closed;
+    private bool ended;
 
     public BackgroundSaveWriter(FilePreferenceStore disk, IDebugLog? log = null)
     {
@@ -84,7 +85,7 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
         Handed++;
         lock (gate)
         {
-            if (!closed)
+            if (!ended)
             {
                 if (waiting is not null)
                 {
@@ -95,7 +96,7 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
                 return;
             }
         }
-        // Closed already (a save in the last moment of shutdown): written here and now.
+        // The writer has ended (a save in the last moment of shutdown): written here and now.
         var outcome = WriteOne(copy);
         lock (gate)
         {
@@ -154,19 +155,23 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
     }
 
     /// <summary>Writes what is still waiting, ends the writer and pumps its last outcomes.</summary>
-    public void Dispose()
+    public void Dispose() => Close(Timeout.InfiniteTimeSpan);
+
+    /// <summary>
+    /// Ends the writer once what is still waiting is written, waiting at most <paramref name="limit"/>
+    /// for it, and pumps; false when the time ran out first (the save being written goes on while the
+    /// process lives, and a later save waits behind it).
+    /// </summary>
+    public bool Close(TimeSpan limit)
     {
         lock (gate)
         {
-            if (closed)
-            {
-                return;
-            }
             closed = true;
             Monitor.PulseAll(gate);
         }
-        thread.Join();
+        bool all = thread.Join(limit);
         Pump();
+        return all;
     }
 
     private void WriteLoop()
@@ -182,6 +187,7 @@ public sealed class BackgroundSaveWriter : IPreferenceStore, IDisposable
                 }
                 if (waiting is null)
                 {
+                    ended = true;
                     return;
                 }
                 next = waiting;

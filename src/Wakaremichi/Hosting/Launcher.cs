@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
@@ -20,6 +21,13 @@ public sealed class LaunchOptions
     /// command that made it.
     /// </summary>
     public bool BackgroundSaves { get; init; }
+
+    /// <summary>
+    /// history.txt and the choices written to settings.json go to a file writer thread too
+    /// (<see cref="Launch.Files"/>), which the window also writes its own files through. Without it
+    /// (the runner, the tests) they are written before the call returns.
+    /// </summary>
+    public bool BackgroundFiles { get; init; }
 
     /// <summary>The store's file operations; the real ones when null (tools put crash points or slow disks here).</summary>
     public IStoreFileSystem? FileSystem { get; init; }
@@ -92,6 +100,21 @@ public sealed class Launch : IDisposable
     /// <summary>history.txt: the runs, the endings seen, the notebook of moves.</summary>
     public required FileRunHistoryStore History { get; init; }
 
+    /// <summary>The history the game plays on: the file store itself, or the file writer's over it.</summary>
+    public required IRunHistoryStore HistoryStore { get; init; }
+
+    /// <summary>The writer thread of the launch's other files (<see cref="LaunchOptions.BackgroundFiles"/>), or null.</summary>
+    public BackgroundFileWriter? Files { get; init; }
+
+    /// <summary>
+    /// A choice written to settings.json through <see cref="Files"/> has been told of: its key, and why it
+    /// was not saved or null (on the thread that pumps the writer; with no writer the choices say it at once,
+    /// <see cref="PlayChoices.LastProblem"/>).
+    /// </summary>
+    public event Action<string, string?>? ChoiceWritten;
+
+    internal void TellChoice(string key, string? problem) => ChoiceWritten?.Invoke(key, problem);
+
     /// <summary>What the start-up screen tells the player once, or null.</summary>
     public string? Notice { get; init; }
 
@@ -115,11 +138,33 @@ public sealed class Launch : IDisposable
             Settings = Settings,
             Debug = Debug,
             StartupNotice = Notice,
-            History = History,
+            History = HistoryStore,
         });
     }
 
-    /// <summary>Waits for a save still being written, notes the launch's saves in the log, and lets the folder go.</summary>
+    /// <summary>
+    /// Ends the writers once what they hold is written, waiting at most <paramref name="limit"/> for
+    /// them together; true when everything was written in time and the last save was written (not
+    /// failed). A log line names what was left when the time ran out. Whatever is handed over after
+    /// it is written on the caller's thread (or behind what is still being written). Dispose drains
+    /// too, unless this was done already (a lost display: the program ends at once).
+    /// </summary>
+    public bool Drain(TimeSpan limit)
+    {
+        drained = true;
+        var until = DateTime.UtcNow + limit;
+        bool saves = Store is not BackgroundSaveWriter writer || writer.Close(limit);
+        var left = until - DateTime.UtcNow;
+        bool files = Files is null || Files.Close(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        if (!saves || !files)
+        {
+            var unwritten = (saves ? [] : new[] { "the last save" }).Concat(Files?.Left ?? []);
+            Log.Log(string.Create(CultureInfo.InvariantCulture, $"close: waited {limit.TotalSeconds:0.#} s for the disk and went on without {string.Join(", ", unwritten)} (not written yet)"));
+        }
+        return saves && files && Store.Status.State != SaveState.Failing;
+    }
+
+    /// <summary>Waits (a bounded time) for what is still being written, notes the launch's saves in the log, and lets the folder go.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -127,7 +172,11 @@ public sealed class Launch : IDisposable
             return;
         }
         disposed = true;
-        (Store as BackgroundSaveWriter)?.Dispose();
+        // A drain already made (a lost display) had its time: the program ends now.
+        if (!drained)
+        {
+            Drain(BackgroundFileWriter.CloseLimit);
+        }
         var status = Store.Status;
         Log.Note(status.FailedSaves == 0
             ? $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch"
@@ -137,6 +186,7 @@ public sealed class Launch : IDisposable
     }
 
     private bool disposed;
+    private bool drained;
 }
 
 public static class Launcher
@@ -237,13 +287,22 @@ public static class Launcher
         var choices = new PlayChoices();
         choices.Start(o.Difficulty ?? settings.Difficulty, o.GaugePercent ?? settings.GaugePercent, settings.SoftFlashes);
         string userSettings = paths.UserSettingsPath;
-        choices.Persist = (key, value) => SaveSetting(userSettings, key, value, log);
         var history = new FileRunHistoryStore(paths.DataDir, log, o.HistoryFileSystem);
         if (history.Notice is { } historyNotice)
         {
             notices.Add(historyNotice);
         }
-        return new Launch
+        var files = o.BackgroundFiles ? new BackgroundFileWriter() : null;
+        Launch? made = null;
+        choices.Persist = files is null
+            ? (key, value) => SaveSetting(userSettings, key, value, log)
+            : (key, value) =>
+            {
+                // The outcome is known once the writer has been to the file: the launch tells it then.
+                files.Enqueue("settings.json", () => SaveSetting(userSettings, key, value, log), problem => made?.TellChoice(key, problem));
+                return null;
+            };
+        made = new Launch
         {
             Paths = paths,
             Settings = settings,
@@ -257,8 +316,11 @@ public static class Launcher
             Seed = seed,
             Debug = o.Debug,
             History = history,
+            HistoryStore = files is null ? history : new BackgroundRunHistoryStore(history, files),
+            Files = files,
             Notice = notices.Count > 0 ? string.Join("\r\n", notices) : null,
         };
+        return made;
     }
 
     /// <summary>One choice into the user's settings.json, as the settings screen writes its keys; null when saved.</summary>

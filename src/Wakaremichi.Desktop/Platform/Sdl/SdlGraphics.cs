@@ -216,26 +216,48 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
     }
 
     /// <summary>Draws into an off-screen target of the given size, reads it back and writes it as a PNG (RGB).</summary>
-    public bool SaveDrawn(string path, int width, int height, Action draw)
+    /// <summary>Draws into an off-screen target and keeps its pixels for a PNG; null when it could not be drawn.</summary>
+    public IPicture? TakeDrawn(int width, int height, Action draw)
     {
         var target = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
         if (target == null)
         {
-            return false;
+            return null;
         }
         var before = SDL_GetRenderTarget(Renderer);
         try
         {
             SDL_SetRenderTarget(Renderer, target);
             draw();
-            var surface = SDL_RenderReadPixels(Renderer, null);
-            if (surface == null)
+            return ReadShown();
+        }
+        finally
+        {
+            SDL_SetRenderTarget(Renderer, before);
+            SDL_DestroyTexture(target);
+        }
+    }
+
+    /// <summary>The pixels drawn so far into the current target (the window's back buffer before it is shown); null when they cannot be read.</summary>
+    public IPicture? ReadShown()
+    {
+        var surface = SDL_RenderReadPixels(Renderer, null);
+        return surface == null ? null : new SurfacePicture(surface);
+    }
+
+    /// <summary>Pixels in a surface of SDL's own: a surface is plain memory, converted, written and freed on any thread.</summary>
+    private sealed class SurfacePicture(SDL_Surface* surface) : IPicture
+    {
+        private SDL_Surface* pixels = surface;
+
+        public bool Save(string path)
+        {
+            if (pixels == null)
             {
                 return false;
             }
             // Blending leaves the target's alpha meaningless: the picture is saved without it.
-            var rgb = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
-            SDL_DestroySurface(surface);
+            var rgb = SDL_ConvertSurface(pixels, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
             if (rgb == null)
             {
                 return false;
@@ -244,10 +266,14 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
             SDL_DestroySurface(rgb);
             return ok;
         }
-        finally
+
+        public void Dispose()
         {
-            SDL_SetRenderTarget(Renderer, before);
-            SDL_DestroyTexture(target);
+            if (pixels != null)
+            {
+                SDL_DestroySurface(pixels);
+                pixels = null;
+            }
         }
     }
 

@@ -231,10 +231,21 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDL_RenderPresent(graphics.Renderer);
     }
 
-    public bool SavePicture(string path, Action<CanvasView> draw)
+    public IPicture? PresentAndKeep(Action<CanvasView> draw)
+    {
+        int w, h;
+        SDL_GetRenderOutputSize(graphics.Renderer, &w, &h);
+        draw(CanvasView.Fit(w, h));
+        // The back buffer is read before it is shown, as SDL asks.
+        var picture = graphics.ReadShown();
+        SDL_RenderPresent(graphics.Renderer);
+        return picture;
+    }
+
+    public IPicture? TakePicture(Action<CanvasView> draw)
     {
         var (w, h) = OutputSize();
-        return graphics.SaveDrawn(path, w, h, () => draw(CanvasView.Fit(w, h)));
+        return graphics.TakeDrawn(w, h, () => draw(CanvasView.Fit(w, h)));
     }
 
     /// <summary>Draws off screen at the given size and hands back the pixels, RGBA row by row (tests).</summary>

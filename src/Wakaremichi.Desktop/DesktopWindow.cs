@@ -65,7 +65,7 @@ public static class DesktopWindow
         }
         try
         {
-            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(icon), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var image = StbImageSharp.ImageResult.FromMemory(GuardedFile.ReadBytes(icon, 16 << 20), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             video.SetIcon(image.Width, image.Height, image.Data);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)

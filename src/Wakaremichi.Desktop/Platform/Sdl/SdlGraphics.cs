@@ -1,6 +1,7 @@
 using System.Numerics;
 using SDL;
 using StbImageSharp;
+using Wakaremichi.Hosting;
 using static SDL.SDL3;
 
 namespace Wakaremichi.Desktop.Platform.Sdl;
@@ -73,12 +74,16 @@ internal sealed unsafe class SdlGraphics : IGraphics, IDisposable
         public SDL_Texture* Pointer => (SDL_Texture*)Handle;
     }
 
+    /// <summary>The largest picture file read: the game's own are a few kilobytes each.</summary>
+    private const int MaxPictureBytes = 16 << 20;
+
     public GpuTexture? LoadPicture(string file, out string? why)
     {
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            // Through the game's file door: only a regular file, never a pipe in the assets folder, and never a huge one.
+            image = ImageResult.FromMemory(GuardedFile.ReadBytes(file, MaxPictureBytes), ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

@@ -56,7 +56,7 @@ public sealed partial class GameControl
         NoteMoveMet(foe.GetActPattern(battleTurn));
         Say(foe.GetEnemyName() + "は" + Announcement(foe.GetActPattern(battleTurn)));
         Captions("攻撃する", "防御する");
-        timeCount = true;
+        StartGauge();
         needBranchButton = true;
     }
 

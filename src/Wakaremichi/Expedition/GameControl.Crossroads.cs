@@ -33,7 +33,7 @@ public sealed partial class GameControl
         rightText = HintTexts[rightBranch];
         Say("右には" + rightText + "\r\n左には" + leftText);
         Captions("左に進む", "右に進む");
-        timeCount = true;
+        StartGauge();
         needBranchButton = true;
     }
 

@@ -58,6 +58,7 @@ public sealed partial class GameControl
                 time = FullGauge;
                 timeSlider.MaxValue = FullGauge;
             }
+            gaugeFilledAt = GaugePercent;
             NoteGauge();
         }
         LogStep();

@@ -124,6 +124,7 @@ public sealed partial class GameControl : Behaviour
         ShowDifficulty();
         time = FullGauge;
         timeSlider.MaxValue = FullGauge;
+        gaugeFilledAt = GaugePercent;
         if (BeginRunLog())
         {
             return;
@@ -215,6 +216,25 @@ public sealed partial class GameControl : Behaviour
     /// </summary>
     public int FullGauge => DEFAULT_TIME * GaugePercent / 100;
 
+    // The pace the gauge was last filled at: it is filled as a choice is made, for the gauge after it.
+    private int gaugeFilledAt = 100;
+
+    /// <summary>
+    /// The gauge begins to run. A pace chosen since it was filled (the settings, between two gauges) fills
+    /// it anew at that pace, so the change shows in this gauge, not one gauge late; the share already run
+    /// is kept, as the blows count by the share.
+    /// </summary>
+    private void StartGauge()
+    {
+        if (gaugeFilledAt != GaugePercent)
+        {
+            time = time * GaugePercent / gaugeFilledAt;
+            timeSlider.MaxValue = timeSlider.MaxValue * GaugePercent / gaugeFilledAt;
+            gaugeFilledAt = GaugePercent;
+        }
+        timeCount = true;
+    }
+
     public int AccelGauge => ACCEL_TIME * GaugePercent / 100;
 
     /// <summary>The status panel's word for the run's difficulty.</summary>
@@ -275,7 +295,7 @@ public sealed partial class GameControl : Behaviour
     {
         SetState(kind, step);
         Captions(left, right);
-        timeCount = true;
+        StartGauge();
         needBranchButton = true;
     }
 

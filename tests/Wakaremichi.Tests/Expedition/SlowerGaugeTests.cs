@@ -93,6 +93,29 @@ public class SlowerGaugeTests
         Assert.Equal(full, g.C.time);
     }
 
+    [Theory]
+    [InlineData(200, 100)]
+    [InlineData(100, 200)]
+    [InlineData(150, 200)]
+    public void A_pace_chosen_between_two_gauges_shows_in_the_very_next_one(int before, int after)
+    {
+        var g = Battle(before, CombatAndChests.Always(0), accelerated: false);
+        Assert.Equal(180 * before / 100, g.C.timeSlider.MaxValue);
+        g.Left(); // the answer: the gauge is filled again, still at the old pace
+        g.C.choices!.SetGaugePercent(after); // the settings, while the result is shown
+        g.Step(CombatAndChests.WaitFrames); // the wait after an exchange
+        g.Go(); // the next exchange: its gauge runs at the new pace
+        Assert.True(g.C.timeCount, "the next gauge did not start");
+        Assert.Equal(180 * after / 100, g.C.timeSlider.MaxValue);
+        Assert.Equal(180 * after / 100, g.C.time);
+
+        // And it keeps that pace for the gauges after it.
+        g.Left();
+        g.Step(CombatAndChests.WaitFrames);
+        g.Go();
+        Assert.Equal(180 * after / 100, g.C.timeSlider.MaxValue);
+    }
+
     [Fact]
     public void A_run_at_a_slower_gauge_is_marked_in_the_history_with_its_slowest_pace()
     {

@@ -41,7 +41,7 @@ public sealed class BackgroundRunHistoryStore : IRunHistoryStore
         Handed++;
         files.Enqueue(FileRunHistoryStore.FileName, () =>
         {
-            File.Save(RunHistory.Parse(text));
+            File.SaveText(text);
             return File.Problem;
         }, problem =>
         {

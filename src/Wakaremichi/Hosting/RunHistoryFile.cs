@@ -50,9 +50,12 @@ public sealed class FileRunHistoryStore : IRunHistoryStore
     public DateTime LocalNow() => DateTime.Now;
 
     /// <summary>Writes the whole history; safe from any thread, one write at a time.</summary>
-    public void Save(RunHistory history)
+    public void Save(RunHistory history) => SaveText(history.Format());
+
+    /// <summary>Writes a history already in its text form (<see cref="RunHistory.Format"/>), as <see cref="Save"/> does.</summary>
+    public void SaveText(string text)
     {
-        byte[] bytes = Utf8.GetBytes(history.Format());
+        byte[] bytes = Utf8.GetBytes(text);
         lock (gate)
         {
             try

@@ -45,7 +45,8 @@ public sealed class Settings
     /// <summary>The largest settings file read; a real one is a few hundred bytes, so one of megabytes is no settings file.</summary>
     public const long MaxFileBytes = 64 * 1024;
 
-    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>How a settings file is read, here and by the settings writer: comments and trailing commas allowed, as in a hand edit.</summary>
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
     /// The shipped defaults, then the user's file over them when anything sits at its path. A file

@@ -16,7 +16,6 @@ namespace Wakaremichi.Hosting;
 public static class SettingsWriter
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
     /// Sets dotted keys ("volume.music") to values; null when saved, else why not. The file is
@@ -51,7 +50,7 @@ public static class SettingsWriter
                 {
                     return $"{path}: {why}; left as it is, the change is not saved";
                 }
-                if (JsonNode.Parse(text, documentOptions: ReadOptions) is not JsonObject o)
+                if (JsonNode.Parse(text, documentOptions: Settings.JsonOptions) is not JsonObject o)
                 {
                     return $"{path}: expected a JSON object; left as it is, the change is not saved";
                 }
@@ -105,7 +104,7 @@ public static class SettingsWriter
         {
             return string.Create(CultureInfo.InvariantCulture, $"line {line}: a string holds {GuardedFile.LoneSurrogate}");
         }
-        using var doc = JsonDocument.Parse(text, ReadOptions);
+        using var doc = JsonDocument.Parse(text, Settings.JsonOptions);
         return Doubled(doc.RootElement, "") is { } key ? $"the setting '{key}' is given more than once" : null;
     }
 

@@ -188,15 +188,10 @@ internal sealed class OptionCheck : IDisposable
         {
             try
             {
-                // A link is written through: what counts is the file it leads to.
-                target = RealStoreFileSystem.Instance.ResolveLink(full);
-                kind = StoreFileKinds.Of(target);
+                // A link is written through: what counts is the file it leads to (never a link).
+                (_, target, kind) = GuardedFile.Look(full);
             }
             catch (IOException)
-            {
-                kind = EntryKind.Special;
-            }
-            if (kind == EntryKind.Link)
             {
                 kind = EntryKind.Special;
             }

@@ -231,16 +231,27 @@ public static class StoreFileKinds
     /// </summary>
     public static SafeFileHandle? OpenForOutput(string path)
     {
-        int fd;
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        int mode;
         try
         {
-            // Through its links, /dev/stdout's into /proc included: stat follows them as open does.
-            var buffer = new byte[256];
-            if (!OperatingSystem.IsLinux() || NativeMethods.statx(AtFdCwd, path, 0, StatxType, buffer) != 0
-                || (BitConverter.ToUInt16(buffer, 28) & FileTypeMask) is not (FifoType or CharacterDevice))
+            // Through its links, /dev/stdout's into /proc included, as open() follows them.
+            if (Mode(path, out mode, followLinks: true) != true || (mode & FileTypeMask) is not (FifoType or CharacterDevice))
             {
                 return null;
             }
+        }
+        catch (GuardedFileException)
+        {
+            // A link that loops: nothing output can go to; the caller names it.
+            return null;
+        }
+        int fd;
+        try
+        {
             fd = NativeMethods.open(path, OpenWriteOnly | OpenNonBlocking | OpenCloseOnExec);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -295,14 +306,15 @@ public static class StoreFileKinds
     }
 
     /// <summary>lstat's file type bits: true and the mode, false when nothing is there, null when the look itself failed.</summary>
-    private static bool? Mode(string path, out int mode)
+    /// <param name="followLinks">Whether a link is looked through, as open() would (stat), instead of at (lstat).</param>
+    private static bool? Mode(string path, out int mode, bool followLinks = false)
     {
         mode = 0;
         try
         {
             // statx has one layout on every Linux architecture, unlike struct stat.
             var buffer = new byte[256];
-            if (NativeMethods.statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) == 0)
+            if (NativeMethods.statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) == 0)
             {
                 mode = BitConverter.ToUInt16(buffer, 28);
                 return true;

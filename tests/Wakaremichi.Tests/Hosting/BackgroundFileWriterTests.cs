@@ -115,7 +115,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
     [Fact]
     public void The_history_is_written_beside_the_game_from_a_copy_made_when_it_was_handed_over_and_its_problem_is_told_at_the_pump()
     {
-        using var fs = new GatedFileSystem();
+        using var fs = new BackgroundSaveWriterTests.GatedFileSystem();
         var file = new FileRunHistoryStore(dir, new MemoryLog(), fs);
         using var writer = new BackgroundFileWriter();
         var store = new BackgroundRunHistoryStore(file, writer);
@@ -148,8 +148,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
     [Fact]
     public void A_launch_drains_its_writers_within_the_limit_and_says_whether_everything_was_written()
     {
-        using var saves = new GatedFileSystem();
-        using var history = new GatedFileSystem();
+        using var saves = new BackgroundSaveWriterTests.GatedFileSystem();
+        using var history = new BackgroundSaveWriterTests.GatedFileSystem();
         var launch = Launcher.Prepare(new LaunchOptions
         {
             DataDir = dir,
@@ -192,7 +192,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
     [Fact]
     public void A_launch_whose_last_save_failed_is_drained_but_not_called_written()
     {
-        using var saves = new GatedFileSystem { FailCreates = 100 };
+        using var saves = new BackgroundSaveWriterTests.GatedFileSystem { FailCreates = 100 };
         saves.Open();
         var launch = Launcher.Prepare(new LaunchOptions
         {
@@ -208,61 +208,6 @@ public sealed class BackgroundFileWriterTests : IDisposable
             launch.Store.Flush();
             Assert.False(launch.Drain(Long));
             Assert.Equal(SaveState.Failing, launch.Store.Status.State);
-        }
-    }
-
-    /// <summary>The real file system, with fsync held shut until Open and failing creates on demand.</summary>
-    private sealed class GatedFileSystem : IStoreFileSystem, IDisposable
-    {
-        private readonly IStoreFileSystem real = RealStoreFileSystem.Instance;
-        private readonly ManualResetEventSlim gate = new(false);
-
-        public SemaphoreSlim InSync { get; } = new(0);
-
-        public int FailCreates { get; set; }
-
-        public void Open() => gate.Set();
-
-        public void Dispose()
-        {
-            gate.Set();
-            InSync.Dispose();
-        }
-
-        public EntryKind Kind(string path) => real.Kind(path);
-
-        public string ResolveLink(string path) => real.ResolveLink(path);
-
-        public byte[] Read(string path, int limit) => real.Read(path, limit);
-
-        public IStoreFile Create(string path)
-        {
-            if (FailCreates > 0)
-            {
-                FailCreates--;
-                throw StoreFileKinds.ErrnoException(28, path);
-            }
-            return new GatedFile(real.Create(path), this);
-        }
-
-        public void Rename(string source, string destination) => real.Rename(source, destination);
-
-        public void SyncFolder(string path) => real.SyncFolder(path);
-
-        public void Delete(string path) => real.Delete(path);
-
-        private sealed class GatedFile(IStoreFile inner, GatedFileSystem owner) : IStoreFile
-        {
-            public void Write(ReadOnlySpan<byte> bytes) => inner.Write(bytes);
-
-            public void Sync()
-            {
-                owner.InSync.Release();
-                owner.gate.Wait();
-                inner.Sync();
-            }
-
-            public void Dispose() => inner.Dispose();
         }
     }
 }

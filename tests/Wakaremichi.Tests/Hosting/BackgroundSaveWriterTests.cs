@@ -147,7 +147,8 @@ public sealed class BackgroundSaveWriterTests : IDisposable
         s.Keys.Order(StringComparer.Ordinal).Select(k => new KeyValuePair<string, int>(k, s.GetInt(k, 0))).ToList();
 
     /// <summary>The real file system, with fsync held shut until Open, the bytes of every save kept, and failures on demand.</summary>
-    private sealed class GatedFileSystem : IStoreFileSystem, IDisposable
+    /// <summary>The real file operations, each fsync held until <see cref="Open"/>; the file writer's tests use it too.</summary>
+    internal sealed class GatedFileSystem : IStoreFileSystem, IDisposable
     {
         private readonly IStoreFileSystem real = RealStoreFileSystem.Instance;
         private readonly ManualResetEventSlim gate = new(false);
@@ -168,7 +169,8 @@ public sealed class BackgroundSaveWriterTests : IDisposable
 
         public void Dispose()
         {
-            gate.Dispose();
+            // A writer still held in fsync is let go, not left waiting on a disposed gate.
+            gate.Set();
             InSync.Dispose();
         }
 

@@ -181,7 +181,7 @@ public sealed partial class GameControl
     {
         string line = Kind == TurnKind.Crossroads
             ? (right ? "時間切れ：右の道が選ばれた" : "時間切れ：左の道が選ばれた")
-            : "時間切れ：答えが選ばれた";
+            : ChosenAnswerLine((right ? rightButtonText : leftButtonText)?.Text);
         autoChoices++;
         autoChoiceLine = line;
         if (autoChoiceNotice is not null && autoChoiceText is not null)
@@ -190,6 +190,13 @@ public sealed partial class GameControl
             autoChoiceNotice.SetActive(true);
         }
         AutoChoice?.Invoke(line);
+    }
+
+    /// <summary>The notice for an answer the gauge chose: the caption of the button it pressed (「攻撃する」, 「開ける」…).</summary>
+    private static string ChosenAnswerLine(string? caption)
+    {
+        string said = (caption ?? "").Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal).Trim();
+        return said.Length == 0 ? "時間切れ：答えが選ばれた" : "時間切れ：「" + said + "」が選ばれた";
     }
 
     /// <summary>An announcement is made: the notebook has met it.</summary>

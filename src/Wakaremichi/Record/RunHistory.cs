@@ -32,6 +32,15 @@ public sealed record RunRecord
 
     /// <summary>What ended the run: the enemy's or trap's name, or the ending's title.</summary>
     public string Cause { get; init; } = "";
+
+    /// <summary>The seed the run's dice began from, where it is known (a seeded run, a day's run, a run begun on fresh dice); null otherwise.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>A run the player started from a seed of his choosing: unranked, and marked as such.</summary>
+    public bool Seeded { get; init; }
+
+    /// <summary>A day's run that is not the day's result: a later attempt on that day, or a past day played again.</summary>
+    public bool Practice { get; init; }
 }
 
 /// <summary>The run being played: the lifetime counters it started from, its play time so far.</summary>
@@ -48,6 +57,15 @@ public sealed record CurrentRun
 
     /// <summary>The slowest pace of the time gauge the run has been played at, in per cent (100 the usual).</summary>
     public int Gauge { get; init; } = RunHistory.NormalGauge;
+
+    /// <summary>The seed of the run's own dice, where it has them (a seeded run); null for one on the launch's dice or a day's run.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>A run started from a seed of the player's choosing (unranked).</summary>
+    public bool Seeded { get; init; }
+
+    /// <summary>A day's run that is practice: not the first attempt of its day, or a past day.</summary>
+    public bool Practice { get; init; }
 }
 
 /// <summary>A damaged history file, with the line that shows it.</summary>
@@ -138,6 +156,19 @@ public sealed class RunHistory
             Field(b, "frames", r.PlayFrames);
             Field(b, "ending", r.Ending);
             Field(b, "cause", Clean(r.Cause));
+            // The newer fields only where they say something, so an older file reads as it always has.
+            if (r.Seed is { } seed)
+            {
+                Field(b, "seed", seed.ToString(CultureInfo.InvariantCulture));
+            }
+            if (r.Seeded)
+            {
+                Field(b, "seeded", 1);
+            }
+            if (r.Practice)
+            {
+                Field(b, "practice", 1);
+            }
             b.Append('\n');
         }
         for (int e = 1; e <= EndingCount; e++)
@@ -169,6 +200,18 @@ public sealed class RunHistory
             {
                 // Only for a run at a slower gauge, so the usual file reads as it always has.
                 Field(b, "gauge", c.Gauge);
+            }
+            if (c.Seed is { } seed)
+            {
+                Field(b, "seed", seed.ToString(CultureInfo.InvariantCulture));
+            }
+            if (c.Seeded)
+            {
+                Field(b, "seeded", 1);
+            }
+            if (c.Practice)
+            {
+                Field(b, "practice", 1);
             }
             b.Append('\n');
         }
@@ -210,6 +253,9 @@ public sealed class RunHistory
                         PlayFrames = f.Long("frames"),
                         Ending = f.Int("ending", 0, EndingCount),
                         Cause = f.Text("cause"),
+                        Seed = f.Seed("seed"),
+                        Seeded = f.Flag("seeded"),
+                        Practice = f.Flag("practice"),
                     });
                     if (h.runs.Count > Capacity)
                     {
@@ -245,6 +291,9 @@ public sealed class RunHistory
                         Day = f.Day("day"),
                         DayDraws = f.Long("dayDraws"),
                         Gauge = f.Has("gauge") ? f.Int("gauge", 1, 1000) : NormalGauge,
+                        Seed = f.Seed("seed"),
+                        Seeded = f.Flag("seeded"),
+                        Practice = f.Flag("practice"),
                     };
                     break;
                 default:
@@ -304,6 +353,22 @@ public sealed class RunHistory
         }
 
         public int Int(string key, int least = 0, int most = int.MaxValue) => (int)Long(key, least, most);
+
+        /// <summary>An optional 0/1 field; absent is 0.</summary>
+        public bool Flag(string key) => Has(key) && Int(key, 0, 1) == 1;
+
+        /// <summary>An optional seed, 0 to 18446744073709551615; absent is none.</summary>
+        public ulong? Seed(string key)
+        {
+            if (!Has(key))
+            {
+                return null;
+            }
+            string v = Text(key);
+            return ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n)
+                ? n
+                : throw new RunHistoryFormatException(line, $"{key} = '{v}' is not a number from 0 to {ulong.MaxValue}");
+        }
 
         public DateTime Time(string key)
         {

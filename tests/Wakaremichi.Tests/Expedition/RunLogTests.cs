@@ -125,14 +125,16 @@ public class RunLogTests
         Assert.EndsWith(works switch { MoveAnswer.Attack => "攻撃する", MoveAnswer.Defend => "防御する", _ => "？？？" }, line);
     }
 
-    [Fact]
-    public void A_late_answer_teaches_nothing_and_the_gauge_says_it_chose()
+    [Theory]
+    [InlineData(1, "時間切れ：「攻撃する」が選ばれた")]
+    [InlineData(2, "時間切れ：「防御する」が選ばれた")]
+    public void A_late_answer_teaches_nothing_and_the_gauge_says_which_answer_it_chose(int side, string notice)
     {
         var g = Battle(Always(10));
         g.Go();
-        TimeOut(g, 1);
+        TimeOut(g, side);
         Assert.Equal(MoveAnswer.Unknown, Assert.Single(g.Headless.History.Load().Moves).Works);
-        Assert.Equal((1, "時間切れ：答えが選ばれた"), (g.C.autoChoices, g.C.autoChoiceLine));
+        Assert.Equal((1, notice), (g.C.autoChoices, g.C.autoChoiceLine));
         Assert.True(g.Headless.Shown("autoChoiceNotice"));
         g.Step(WaitFrames);
         g.Go();

@@ -36,9 +36,11 @@ public sealed class RunHistoryFileTests : IDisposable
         {
             h.Add(Run(i, ending: i == 3 ? 3 : 0, day: i == 7 ? new DateOnly(2026, 12, 24) : null));
         }
+        h.Add(Run(131) with { Seed = ulong.MaxValue, Seeded = true });
+        h.Add(Run(132, day: new DateOnly(2026, 12, 25)) with { Seed = 0, Practice = true });
         h.NoteMove("構えている", MoveAnswer.Defend);
         h.NoteMove("", null);
-        h.Current = new CurrentRun { KillsBefore = 5, GoldBefore = 6, ChestsBefore = 7, PlayFrames = 8, Day = new DateOnly(2026, 12, 25), DayDraws = 9 };
+        h.Current = new CurrentRun { KillsBefore = 5, GoldBefore = 6, ChestsBefore = 7, PlayFrames = 8, Day = new DateOnly(2026, 12, 25), DayDraws = 9, Seed = 12345, Seeded = true, Practice = true };
         store.Save(h);
 
         Assert.False(File.Exists(store.FilePath + ".tmp"));
@@ -47,7 +49,7 @@ public sealed class RunHistoryFileTests : IDisposable
         Assert.Equal(100, lines.Count(l => l.StartsWith("run\t", StringComparison.Ordinal)));
         var back = new FileRunHistoryStore(dir, new MemoryLog()).Load();
         Assert.Equal(h.Runs, back.Runs);
-        Assert.Equal(31, back.Runs[0].Depth); // the oldest thirty went
+        Assert.Equal(33, back.Runs[0].Depth); // the oldest thirty-two went
         Assert.True(back.EndingSeen(3)); // its run went, the ending stays seen
         Assert.Equal(h.Moves, back.Moves);
         Assert.Equal(h.Current, back.Current);
@@ -100,6 +102,8 @@ public sealed class RunHistoryFileTests : IDisposable
     [InlineData("# wakaremichi history 1\nending\tnumber=6\n")]
     [InlineData("# wakaremichi history 1\nmove\tsaid=構えている\tworks=run\n")]
     [InlineData("# wakaremichi history 1\nsomething\n")]
+    [InlineData("# wakaremichi history 1\nrun\tended=2026-12-25T21:00\tdifficulty=1\tgauge=100\tday=-\tdepth=3\tlevel=1\tkills=0\tgold=0\tchests=0\tframes=0\tending=0\tcause=x\tseed=-1\n")]
+    [InlineData("# wakaremichi history 1\nrun\tended=2026-12-25T21:00\tdifficulty=1\tgauge=100\tday=-\tdepth=3\tlevel=1\tkills=0\tgold=0\tchests=0\tframes=0\tending=0\tcause=x\tpractice=2\n")]
     public void A_damaged_history_is_moved_aside_with_a_notice_and_a_new_one_begins(string text)
     {
         string path = Path.Combine(dir, FileRunHistoryStore.FileName);

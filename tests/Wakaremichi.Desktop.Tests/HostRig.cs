@@ -29,7 +29,7 @@ internal sealed class HostRig : IDisposable
     /// <param name="graphics">Draws the frames through the real drawer onto this device; by default nothing is drawn.</param>
     /// <param name="glyphsAhead">The first screen's glyphs are rasterised beforehand, as the window's launch does beside its opening (<see cref="Ahead"/>).</param>
     /// <param name="writers">Saves, history.txt and the window's files go through the writer threads, as in the window; without, they are written at once.</param>
-    public HostRig(bool pauseWhenUnfocused = true, string ads = "off", IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false, bool writers = false)
+    public HostRig(bool pauseWhenUnfocused = true, string ads = AdsModes.Scripted, IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false, bool writers = false)
     {
         var options = new LaunchOptions
         {

@@ -39,7 +39,7 @@ public static class GameSetup
         }
         var book = new RunBook(options.History ?? new MemoryRunHistoryStore());
         RunBooks.AddOrUpdate(world, book);
-        Screens.ScreenLayouts.Register(world, new Screens.ScreenOptions
+        var screens = new Screens.ScreenOptions
         {
             Catalogue = options.Catalogue,
             Catalogues = options.Catalogues,
@@ -51,8 +51,11 @@ public static class GameSetup
             Debug = options.Debug,
             StartupNotice = options.StartupNotice,
             RunBook = book,
-        });
-        world.Begin(Screens.ScreenNames.StartUp);
+            // No ads, nothing to consent to: the launch opens on the title.
+            AdsOff = services.Ads is null or Engine.Ads.OffAdsClient,
+        };
+        Screens.ScreenLayouts.Register(world, screens);
+        world.Begin(Screens.ScreenLayouts.FirstScreen(screens));
         return world;
     }
 
@@ -67,11 +70,16 @@ public static class GameSetup
     /// <summary>
     /// From launch to the game screen's first frame: one step on the start-up screen, agree, one
     /// step on the title, start, and the step that starts the game screen. Scripts begin here.
+    /// With no ads the launch opens on the title and takes its first two steps there, so the game
+    /// screen's first frame has the same number either way.
     /// </summary>
     public static void OpenGameScreen(World world)
     {
         world.Step();
-        world.Tap("agreeButton");
+        if (world.CurrentScreen == Screens.ScreenNames.StartUp)
+        {
+            world.Tap("agreeButton");
+        }
         world.Step();
         world.Tap("startButton");
         world.Step();

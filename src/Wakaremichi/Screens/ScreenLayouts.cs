@@ -21,6 +21,9 @@ public static class ScreenLayouts
 
     public const int FlashLayer = 500;
 
+    // The worlds whose title has told the start-up notice already (it is told once, as on the consent screen).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, string> noticeTold = new();
+
     public static void Register(World world, ScreenOptions options)
     {
         world.AddScreen(ScreenNames.StartUp, w => BuildStartUp(w, options));
@@ -59,9 +62,12 @@ public static class ScreenLayouts
         Obj(w, "background", 0, 0, 540, 960, -100).Add(new Picture { Fill = true, Color = Background });
     }
 
-    private static void BuildStartUp(World w, ScreenOptions options)
+    /// <summary>The screen a launch opens on: the consent screen, or the title when no ads are shown (nothing to consent to).</summary>
+    public static string FirstScreen(ScreenOptions options) => options.AdsOff ? ScreenNames.Title : ScreenNames.StartUp;
+
+    /// <summary>The one record of the process, made with the first screen and never again.</summary>
+    private static void MakeRecord(World w, ScreenOptions options)
     {
-        // The one record of the process is made here, with the first screen, and never again.
         if (w.Find(KnownObjects.DatabaseName) is null)
         {
             var record = w.Create(KnownObjects.DatabaseName);
@@ -69,7 +75,11 @@ public static class ScreenLayouts
             record.Add(new SoundSource("sePush"));
             record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.Choices });
         }
+    }
 
+    private static void BuildStartUp(World w, ScreenOptions options)
+    {
+        MakeRecord(w, options);
         Backdrop(w);
         var control = new StartUpControl(options.PolicyUrl);
         Obj(w, "StartUpControl", 0, 0, 0, 0).Add(control);
@@ -98,10 +108,21 @@ public static class ScreenLayouts
 
     private static void BuildTitle(World w, ScreenOptions options)
     {
+        // With no ads the launch opens here, so the record is made here then.
+        MakeRecord(w, options);
         Backdrop(w);
         var control = new TitleControl { runBook = options.RunBook };
         Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
-        Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = Pictures.Logo });
+        if (options.AdsOff && options.StartupNotice is { } notice && !noticeTold.TryGetValue(w, out _))
+        {
+            // What the consent screen would have told (a save moved aside, a bad setting), once, in the logo's place.
+            noticeTold.AddOrUpdate(w, notice);
+            Text(w, "noticeText", notice, 0, 262, 500, 200, 20, colour: Rgba.FromHex(0xffb060), wrap: true);
+        }
+        else
+        {
+            Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = Pictures.Logo });
+        }
         Text(w, "titleText", "分かれ道", 0, 80, 520, 130, 104, colour: Gold);
         Text(w, "subtitleText", "右か、左か。ダンジョンの奥へ。", 0, -10, 500, 50, 28, colour: Dim);
         ButtonObj(w, "startButton", "はじめる", 0, -160, 340, 100, control.TapStartButton, KeyRole.Confirm, 40, GoColour);

@@ -13,6 +13,9 @@ public sealed class ScreenOptions
     /// <summary>The player's choices of difficulty, gauge and flashes; none: ふつう, 100%, usual flashes, no difficulty buttons.</summary>
     public PlayChoices? Choices { get; init; }
 
+    /// <summary>No ads are shown (ads mode off): the launch opens on the title, with no consent screen.</summary>
+    public bool AdsOff { get; init; }
+
     /// <summary>The ad network's policy page, opened from the start-up screen.</summary>
     public string PolicyUrl { get; init; } = "";
 

@@ -37,7 +37,14 @@ public sealed class HostSettings : ISettingsTarget
         this.notify = notify;
         this.invalidate = invalidate;
         AdsMode = options.AdsMode;
+        EffectsVolumeAtStart = audio.EffectsVolume;
+        MusicVolumeAtStart = audio.MusicVolume;
     }
+
+    /// <summary>The volumes the launch began with (settings.json's), kept as stops of the panel's steps.</summary>
+    public float EffectsVolumeAtStart { get; }
+
+    public float MusicVolumeAtStart { get; }
 
     public float EffectsVolume => audio.EffectsVolume;
 

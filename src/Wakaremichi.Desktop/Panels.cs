@@ -19,6 +19,9 @@ public sealed class Panels
     private readonly IDebugLog log;
     private bool helpWanted;
 
+    // The help the settings were opened from, which comes back when they close.
+    private HelpPanel? returnTo;
+
     public Panels(HostOverlay overlay, HostSettings settings, Screenshots pictures, Func<World?> world, IDebugLog log)
     {
         this.overlay = overlay;
@@ -74,16 +77,23 @@ public sealed class Panels
         log.Log("window: help");
         var book = world() is { } w ? GameSetup.RunBookOf(w) : null;
         var notebook = book is null ? RunBook.NotebookLines(new RunHistory()) : RunBook.NotebookLines(book.History);
-        overlay.Open(new HelpPanel(pictures.Folders, notebook, OpenSettings, overlay.Rebuild, () => Close()));
+        returnTo = null;
+        HelpPanel? help = null;
+        help = new HelpPanel(pictures.Folders, notebook, () => OpenSettings(help), overlay.Rebuild, () => Close());
+        overlay.Open(help);
     }
 
-    public void OpenSettings()
+    public void OpenSettings() => OpenSettings(null);
+
+    /// <summary>The settings; opened from the help (<paramref name="from"/>), closing them shows that help again, at its page.</summary>
+    private void OpenSettings(HelpPanel? from)
     {
         if (overlay.Panel is SettingsPanel)
         {
             return;
         }
         log.Log("window: settings");
+        returnTo = from;
         overlay.Open(new SettingsPanel(settings, overlay.Rebuild, () => Close()));
     }
 
@@ -95,6 +105,14 @@ public sealed class Panels
             return false;
         }
         log.Log("window: " + overlay.Panel!.Name + " closed");
+        if (overlay.Panel is SettingsPanel && returnTo is { } help)
+        {
+            returnTo = null;
+            log.Log("window: back to the help");
+            overlay.Open(help);
+            return true;
+        }
+        returnTo = null;
         overlay.Close();
         return true;
     }

@@ -28,8 +28,9 @@ internal sealed class HostRig : IDisposable
 
     /// <param name="graphics">Draws the frames through the real drawer onto this device; by default nothing is drawn.</param>
     /// <param name="glyphsAhead">The first screen's glyphs are rasterised beforehand, as the window's launch does beside its opening (<see cref="Ahead"/>).</param>
+    /// <param name="volumes">The volumes the launch begins with, as settings.json would give them; full by default.</param>
     /// <param name="writers">Saves, history.txt and the window's files go through the writer threads, as in the window; without, they are written at once.</param>
-    public HostRig(bool pauseWhenUnfocused = true, string ads = AdsModes.Scripted, IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false, bool writers = false)
+    public HostRig(bool pauseWhenUnfocused = true, string ads = AdsModes.Scripted, IReadOnlyList<ScriptCommand>? script = null, bool answerRaise = false, WindowState? window = null, IGraphics? graphics = null, long? exitAfterFrames = null, bool glyphsAhead = false, bool writers = false, (float Effects, float Music)? volumes = null)
     {
         var options = new LaunchOptions
         {
@@ -60,7 +61,7 @@ internal sealed class HostRig : IDisposable
         // One face for the drawer and the glyphs made ahead, as the window's launch has.
         var font = graphics is null ? null : GlyphFont.Prepare(FontLocator.Find(null, host.AssetsDir, host.UserSettingsPath, Log));
         var drawer = graphics is null ? null : new FrameDrawer(graphics, host.AssetsDir, font!, Log);
-        Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), 1, 1, false, Log), Log);
+        Host = new DesktopHost(host, Screen, drawer, device, new DesktopAudio(new NoSound(), Path.Combine(host.AssetsDir, "Sounds"), volumes?.Effects ?? 1, volumes?.Music ?? 1, false, Log), Log);
         Host.Recorder = Taps;
         Host.Settings.Choices = Launch.Choices;
         Host.Files.Writer = Launch.Files;

@@ -8,6 +8,11 @@ public interface ISettingsTarget
 {
     float EffectsVolume { get; }
     float MusicVolume { get; }
+
+    /// <summary>The volumes the launch began with (settings.json's), which the steps of － and ＋ always pass through.</summary>
+    float EffectsVolumeAtStart => EffectsVolume;
+
+    float MusicVolumeAtStart => MusicVolume;
     bool Muted { get; }
     bool Fullscreen { get; }
     bool PauseWhenUnfocused { get; }
@@ -72,8 +77,8 @@ public sealed class SettingsPanel : IOverlayPanel
     {
         ui.Sheet("settings", "設定");
         float y = 350;
-        Volume(ui, "effects", "効果音", target.EffectsVolume, target.SetEffectsVolume, ref y);
-        Volume(ui, "music", "音楽", target.MusicVolume, target.SetMusicVolume, ref y);
+        Volume(ui, "effects", "効果音", target.EffectsVolume, target.EffectsVolumeAtStart, target.SetEffectsVolume, ref y);
+        Volume(ui, "music", "音楽", target.MusicVolume, target.MusicVolumeAtStart, target.SetMusicVolume, ref y);
         Toggle(ui, "mute", "消音（M）", target.Muted, () => target.SetMuted(!target.Muted), ref y);
         Toggle(ui, "fullscreen", "全画面（F11）", target.Fullscreen, target.ToggleFullscreen, ref y);
 
@@ -102,13 +107,44 @@ public sealed class SettingsPanel : IOverlayPanel
         ui.Button(CloseButton, "閉じる（Esc）", 0, -390, 260, 68, close, KeyRole.Confirm, 26);
     }
 
-    private void Volume(HostOverlay.PanelBuilder ui, string name, string caption, float value, Action<float> set, ref float y)
+    private void Volume(HostOverlay.PanelBuilder ui, string name, string caption, float value, float start, Action<float> set, ref float y)
     {
         ui.Text(name + "Caption", caption, -120, y, 220, RowHeight, 24);
-        ui.Button(name + "Down", "－", 40, y, 60, RowHeight, () => Then(() => set(Math.Clamp(MathF.Round((value - Step) * 10) / 10, 0, 1))), size: 28);
+        ui.Button(name + "Down", "－", 40, y, 60, RowHeight, () => Then(() => set(NextVolume(value, -1, start))), size: 28);
         ui.Text(name + "Value", Percent(value), 120, y, 90, RowHeight, 24, TextAlign.Center);
-        ui.Button(name + "Up", "＋", 200, y, 60, RowHeight, () => Then(() => set(Math.Clamp(MathF.Round((value + Step) * 10) / 10, 0, 1))), size: 28);
+        ui.Button(name + "Up", "＋", 200, y, 60, RowHeight, () => Then(() => set(NextVolume(value, 1, start))), size: 28);
         y -= Pitch;
+    }
+
+    /// <summary>
+    /// The volume one step down (<paramref name="direction"/> -1) or up (1) from <paramref name="value"/>.
+    /// The stops are the tenths from 0 to 1 and the volume the launch began with wherever it lies (0.45,
+    /// 0.33), in place of a tenth it all but equals, so a player who steps away from it can always step
+    /// back to it. At either end it stays.
+    /// </summary>
+    public static float NextVolume(float value, int direction, float start)
+    {
+        const float Near = 0.004f;
+        value = Math.Clamp(value, 0, 1);
+        start = Math.Clamp(start, 0, 1);
+        float best = value;
+        for (int i = 0; i <= 10; i++)
+        {
+            float tenth = i / 10f;
+            Consider(MathF.Abs(tenth - start) < Near ? start : tenth);
+        }
+        Consider(start);
+        return best;
+
+        void Consider(float stop)
+        {
+            // The nearest stop beyond the value in the direction asked for.
+            float beyond = (stop - value) * direction;
+            if (beyond > Near && (best == value || beyond < (best - value) * direction))
+            {
+                best = stop;
+            }
+        }
     }
 
     private void Toggle(HostOverlay.PanelBuilder ui, string name, string caption, bool on, Action flip, ref float y)

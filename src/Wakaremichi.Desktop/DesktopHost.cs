@@ -238,10 +238,11 @@ public sealed class DesktopHost : IDisposable
                 World.Dialog.Update();
             }
         }
-        overlay.Update(now, PauseNow(), Audio.Muted);
         // How the window's files went (a settings write that failed is told on the screen).
         Files.Pump();
         saveNotice.Update(DateTime.UtcNow);
+        // The notices after the save notice, which they keep clear of, as of every control of the screen.
+        overlay.Update(now, PauseNow(), Audio.Muted, world);
         if (first)
         {
             StartupTimings.Mark("frame: first steps done");
@@ -429,7 +430,8 @@ public sealed class DesktopHost : IDisposable
         }
         var w = World;
         var top = overlay.PanelOpen ? overlay.Layer : w;
-        drawer.Draw(w, overlay.Layer, saveNotice.Shown, input.Focused(top), view);
+        var notice = saveNotice.Shown is { } s ? (s.Label, s.Height, s.Failing, overlay.SaveNoticeY) : ((Label, float, bool, float)?)null;
+        drawer.Draw(w, overlay.Layer, notice, input.Focused(top), view);
     }
 
     public void Dispose()

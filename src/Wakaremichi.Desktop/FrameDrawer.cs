@@ -30,7 +30,7 @@ public sealed class FrameDrawer : IDisposable
     /// <summary>The graphics device lost every texture; they are made again as they are drawn.</summary>
     public void Lost() => Renderer.Lost();
 
-    public void Draw(World world, World layer, (Label Label, float Height, bool Failing)? saveNotice, GameObject? focused, CanvasView view)
+    public void Draw(World world, World layer, (Label Label, float Height, bool Failing, float Y)? saveNotice, GameObject? focused, CanvasView view)
     {
         // Every new glyph of the frame goes up before the first draw (see TextRenderer.Prepare).
         Renderer.Text.Glyphs.BeginFrame();
@@ -47,18 +47,18 @@ public sealed class FrameDrawer : IDisposable
         Renderer.Draw(world, view);
         if (saveNotice is { } notice)
         {
-            DrawPanel(view, notice.Label, notice.Height, notice.Failing ? new Color32(70, 24, 18, 235) : new Color32(18, 52, 26, 235));
+            DrawPanel(view, notice.Label, notice.Y, notice.Height, notice.Failing ? new Color32(70, 24, 18, 235) : new Color32(18, 52, 26, 235));
         }
         Renderer.DrawOver(layer, focused, view);
     }
 
-    /// <summary>A bordered panel along the bottom edge of the canvas, below the game's own panels, holding one label.</summary>
-    private void DrawPanel(CanvasView view, Label label, float height, Color32 fill)
+    /// <summary>A bordered panel across the canvas, centred at <paramref name="y"/> (canvas units, y up), over the game's own panels, holding one label.</summary>
+    private void DrawPanel(CanvasView view, Label label, float y, float height, Color32 fill)
     {
-        const float Width = 510;
+        const float Width = Overlay.HostOverlay.SaveNoticeWidth;
         var canvas = view.Canvas;
         float s = view.Scale;
-        var rect = new PixelRect(canvas.X + ((CanvasView.Width - Width) / 2 * s), canvas.Y + ((CanvasView.Height - height - 4) * s), Width * s, height * s);
+        var rect = new PixelRect(canvas.X + ((CanvasView.Width - Width) / 2 * s), canvas.Y + (((CanvasView.Height / 2) - y - (height / 2)) * s), Width * s, height * s);
         Renderer.Panel(rect, fill, MathF.Max(1, 2 * s), Colors.From(label.Color));
         var box = new Vector2(rect.Width - (20 * s), rect.Height - (8 * s));
         Renderer.Text.Draw(label, rect.Center, box, Vector2.One, s);

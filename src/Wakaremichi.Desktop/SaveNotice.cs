@@ -4,9 +4,9 @@ using Wakaremichi.Engine;
 namespace Wakaremichi.Desktop;
 
 /// <summary>
-/// The save notice: a small panel at the foot of the canvas while saving fails (why, and where),
-/// and for a few seconds once it works again. It reads only the store's SaveStatus, so a general
-/// notice system can take it over as one of its kinds.
+/// The save notice: a small panel while saving fails (why, and where), and for a few seconds once
+/// it works again. It reads only the store's SaveStatus; the overlay gives it its place, at the foot
+/// of the canvas unless a control of the screen stands there, and keeps the other notices off it.
 /// </summary>
 public sealed class SaveNotice
 {
@@ -28,13 +28,13 @@ public sealed class SaveNotice
     /// <summary>What to draw now: the label, the panel's height and whether saving fails; null for nothing.</summary>
     public (Label Label, float Height, bool Failing)? Shown { get; private set; }
 
-    /// <summary>Once a frame: the notice as it stands, and the floor the fading notices stand on.</summary>
+    /// <summary>Once a frame, before the overlay's: the notice as it stands, and the room it asks of the overlay.</summary>
     public void Update(DateTime now)
     {
         Shown = null;
         if (Status is not { NoticeText: { } text } status)
         {
-            Floor(HostOverlay.DefaultToastFloor);
+            Room(0);
             return;
         }
         if (status.Changes != changes)
@@ -45,13 +45,12 @@ public sealed class SaveNotice
         }
         if (status.State == SaveState.Recovered && (now - since).TotalSeconds > RecoveredSeconds)
         {
-            Floor(HostOverlay.DefaultToastFloor);
+            Room(0);
             return;
         }
         bool failing = status.State == SaveState.Failing;
         float height = failing ? 78 : 40;
-        // The notices that fade stand above this one, not over it.
-        Floor((-CanvasView.Height / 2) + 4 + height + 8);
+        Room(height);
         var label = new Label
         {
             Text = text,
@@ -63,5 +62,5 @@ public sealed class SaveNotice
         Shown = (label, height, failing);
     }
 
-    private void Floor(float floor) => overlay.ToastFloor = floor;
+    private void Room(float height) => overlay.SaveNoticeHeight = height;
 }

@@ -234,13 +234,13 @@ public sealed class PanelTests
         Assert.StartsWith("時間切れ：", notice.Get<Label>()!.Text, StringComparison.Ordinal);
 
         // As many of the window's notices as ever stand at once, each of two lines (the tallest).
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i <= HostOverlay.MaxToasts; i++)
         {
             rig.Host.Notify("画面を保存しました：screenshot-1.png\r\n/home/someone/.local/state/wakaremichi");
         }
         rig.Run(0.1);
         var toasts = rig.Host.Overlay.Layer.Objects.Where(o => o.Active && o.Name == "toast").ToList();
-        Assert.Equal(3, toasts.Count);
+        Assert.Equal(HostOverlay.MaxToasts, toasts.Count);
         Assert.True(notice.Active);
         foreach (var t in toasts)
         {

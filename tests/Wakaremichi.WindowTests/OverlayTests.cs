@@ -36,7 +36,7 @@ public class HostOverlayTests
     }
 
     [Fact]
-    public void At_most_three_notices_stand_newest_lowest()
+    public void At_most_two_notices_stand_newest_lowest()
     {
         var overlay = NewOverlay();
         foreach (string m in new[] { "一", "二", "三", "四" })
@@ -44,7 +44,7 @@ public class HostOverlayTests
             overlay.Notify(m);
         }
         overlay.Update(0, PauseReason.None, muted: false);
-        Assert.Equal(["二", "三", "四"], overlay.ToastTexts);
+        Assert.Equal(["三", "四"], overlay.ToastTexts);
         var boxes = overlay.Layer.Objects.Where(o => o.Name == "toast").ToList();
         Assert.True(boxes.Zip(boxes.Skip(1)).All(p => p.First.Position.Y > p.Second.Position.Y));
     }

@@ -27,8 +27,17 @@ public sealed class HostOverlay
     private const float VeilWordY = 170;
     private const float DialogWordY = 250;
 
+    /// <summary>At most this many notices stand at once; a new one sends the oldest away.</summary>
+    public const int MaxToasts = 2;
+
+    /// <summary>The space kept between a notice and a control, another notice or the canvas's edge.</summary>
+    public const float NoticeGap = 8;
+
     private readonly ConcurrentQueue<(string Text, float Seconds)> incoming = new();
-    private readonly List<(GameObject Box, double Until)> toasts = new();
+
+    // Each notice with the screen it was shown on (the world and its screen's version): it ends with it.
+    private readonly List<(GameObject Box, double Until, World? World, int Screen)> toasts = new();
+    private readonly List<NoticeRect> obstacles = new();
     private readonly GameObject veil;
     private readonly GameObject veilText;
     private readonly GameObject muteIcon;
@@ -110,21 +119,26 @@ public sealed class HostOverlay
         Changed?.Invoke();
     }
 
-    /// <summary>Once per display frame: new notices in, old ones faded out, the veil and the icon.</summary>
-    public void Update(double now, PauseReason pause, bool muted)
+    /// <summary>
+    /// Once per display frame: new notices in, old ones faded out or gone with the screen they were
+    /// shown on, every notice placed where no control of the screen in front (<paramref name="screen"/>,
+    /// or the open panel) stands, the veil and the icon.
+    /// </summary>
+    public void Update(double now, PauseReason pause, bool muted, World? screen = null)
     {
         bool changed = false;
+        int version = screen?.ScreenVersion ?? 0;
         while (incoming.TryDequeue(out var notice))
         {
             Log.Log("notice: " + notice.Text.Replace("\r\n", " ", StringComparison.Ordinal));
-            AddToast(notice.Text, now + notice.Seconds);
+            AddToast(notice.Text, now + notice.Seconds, screen, version);
             changed = true;
         }
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
-            var (box, until) = toasts[i];
+            var (box, until, world, shownOn) = toasts[i];
             double left = until - now;
-            if (left <= 0)
+            if (left <= 0 || world != screen || shownOn != version)
             {
                 Layer.Destroy(box);
                 toasts.RemoveAt(i);
@@ -134,6 +148,7 @@ public sealed class HostOverlay
             float alpha = left < FadeSeconds ? (float)(left / FadeSeconds) : 1f;
             changed |= SetAlpha(box, alpha);
         }
+        changed |= Place(screen);
         // The quiet veil only where nothing else already covers the screen; the quit dialog dims the
         // game itself, so it gets only the word, above the dialog's box.
         bool showVeil = pause is PauseReason.Unfocused or PauseReason.Hidden;
@@ -157,53 +172,155 @@ public sealed class HostOverlay
         }
     }
 
-    private void AddToast(string message, double until)
+    private void AddToast(string message, double until, World? screen, int version)
     {
-        if (toasts.Count >= 3)
+        if (toasts.Count >= MaxToasts)
         {
             Layer.Destroy(toasts[0].Box);
             toasts.RemoveAt(0);
         }
         bool two = message.Contains("\r\n", StringComparison.Ordinal);
-        var o = Create("toast", 0, 0, 500, two ? 84 : 56, ToastLayer);
+        var o = Create("toast", 0, DefaultToastFloor, ToastWidth, two ? 84 : 56, ToastLayer);
         o.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x101220, 0.94f), Border = Accent });
         o.Add(new Label { Text = message, FontSize = two || message.Length > 30 ? 18 : 22, Color = Rgba.FromHex(0xf0ecf8), Wrap = true });
-        toasts.Add((o, until));
-        LayoutToasts();
+        toasts.Add((o, until, screen, version));
     }
 
+    public const float ToastWidth = 500;
+
+    /// <summary>Where the lowest notice would stand on a screen with nothing at its foot, in canvas units (y up).</summary>
+    public const float DefaultToastFloor = -452;
+
+    /// <summary>The canvas's foot, where the save notice stands when nothing is in its way.</summary>
+    public const float Foot = (-CanvasView.Height / 2) + 4;
+
     /// <summary>
-    /// Where the lowest notice stands, in canvas units (y up). The host raises it while something of
-    /// its own holds the canvas's foot (the save notice), so the two never cover each other.
+    /// The height of the save notice while it shows (0: it does not); <see cref="SaveNotice"/> sets it
+    /// before each frame's <see cref="Update"/>, which finds it a place first, at the foot if it can.
     /// </summary>
-    public float ToastFloor
+    public float SaveNoticeHeight
     {
-        get => toastFloor;
+        get => saveNoticeHeight;
         set
         {
-            if (toastFloor != value)
+            if (saveNoticeHeight != value)
             {
-                toastFloor = value;
-                LayoutToasts();
+                saveNoticeHeight = value;
                 Changed?.Invoke();
             }
         }
     }
 
-    private float toastFloor = DefaultToastFloor;
+    private float saveNoticeHeight;
 
-    public const float DefaultToastFloor = -452;
+    /// <summary>The save notice's centre on the canvas (y up), as last placed.</summary>
+    public float SaveNoticeY { get; private set; }
 
-    private void LayoutToasts()
+    /// <summary>The save notice's width on the canvas.</summary>
+    public const float SaveNoticeWidth = 510;
+
+    /// <summary>
+    /// Places the save notice and then each notice, newest first, each at the lowest place (the
+    /// foot first) where it covers no control of the screen in front, nor one placed before it.
+    /// True when something moved.
+    /// </summary>
+    private bool Place(World? screen)
     {
-        // The newest lowest, just above the floor; older ones stand above it.
-        float bottom = toastFloor;
+        if (toasts.Count == 0 && SaveNoticeHeight <= 0)
+        {
+            return false;
+        }
+        obstacles.Clear();
+        Controls(panel is not null ? Layer : screen, obstacles);
+        bool moved = false;
+        if (SaveNoticeHeight > 0)
+        {
+            // It tells what the player must know, so it shows even where nothing is free: at the foot.
+            float bottom = FreeBottom(obstacles, SaveNoticeWidth, SaveNoticeHeight, Foot) ?? Foot;
+            float y = bottom + (SaveNoticeHeight / 2);
+            moved |= SaveNoticeY != y;
+            SaveNoticeY = y;
+            obstacles.Add(new NoticeRect(0, y, SaveNoticeWidth, SaveNoticeHeight));
+        }
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
             var box = toasts[i].Box;
-            box.Position = new Vector3(0, bottom + (box.Size.Y / 2), 0);
-            bottom += box.Size.Y + 8;
+            // One that finds no free place waits hidden (the log has it) until one frees or it ends.
+            float? free = FreeBottom(obstacles, box.Size.X, box.Size.Y, DefaultToastFloor);
+            if (box.Active != free.HasValue)
+            {
+                box.SetActive(free.HasValue);
+                moved = true;
+            }
+            if (free is not float bottom)
+            {
+                continue;
+            }
+            var at = new Vector3(0, bottom + (box.Size.Y / 2), 0);
+            moved |= box.Position != at;
+            box.Position = at;
+            obstacles.Add(new NoticeRect(0, at.Y, box.Size.X, box.Size.Y));
         }
+        return moved;
+    }
+
+    /// <summary>The shown buttons of a world (the quit dialog's too) as rectangles on the canvas.</summary>
+    public static void Controls(World? world, List<NoticeRect> into)
+    {
+        if (world is null)
+        {
+            return;
+        }
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Active && o.Get<Button>() is not null)
+            {
+                into.Add(new NoticeRect(o.Position.X, o.Position.Y, o.Size.X, o.Size.Y));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lowest bottom edge, from <paramref name="floor"/> up, else below it, at which a box of that
+    /// size, centred across the canvas, meets none of <paramref name="taken"/>; null when there is none.
+    /// </summary>
+    public static float? FreeBottom(List<NoticeRect> taken, float width, float height, float floor)
+    {
+        float highest = (CanvasView.Height / 2) - 4 - height;
+        float best = float.NaN;
+        // The places worth trying: the floor, the canvas's foot, and just above each thing in the way.
+        for (int i = -2; i < taken.Count; i++)
+        {
+            float bottom = i == -2 ? floor : i == -1 ? Foot : taken[i].Top + NoticeGap;
+            if (bottom < Foot || bottom > highest || !Free(taken, width, height, bottom))
+            {
+                continue;
+            }
+            // The floor or above it, the nearer the better; below it only when nothing above is free.
+            bool better = float.IsNaN(best)
+                || (bottom >= floor && (best < floor || bottom < best))
+                || (bottom < floor && best < floor && bottom > best);
+            if (better)
+            {
+                best = bottom;
+            }
+        }
+        return float.IsNaN(best) ? null : best;
+    }
+
+    private static bool Free(List<NoticeRect> taken, float width, float height, float bottom)
+    {
+        var box = new NoticeRect(0, bottom + (height / 2), width, height);
+        for (int i = 0; i < taken.Count; i++)
+        {
+            if (box.Meets(taken[i], NoticeGap / 2))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool SetAlpha(GameObject box, float alpha)
@@ -282,6 +399,19 @@ public sealed class HostOverlay
             return o;
         }
     }
+}
+
+/// <summary>A rectangle on the canvas by its centre and size (y up), as the notices keep clear of them.</summary>
+public readonly record struct NoticeRect(float X, float Y, float Width, float Height)
+{
+    public float Top => Y + (Height / 2);
+
+    public float Bottom => Y - (Height / 2);
+
+    /// <summary>Whether the two come nearer than <paramref name="gap"/> on both axes (touching edges do not meet at 0).</summary>
+    public bool Meets(NoticeRect other, float gap = 0) =>
+        MathF.Abs(X - other.X) < ((Width + other.Width) / 2) + gap
+        && MathF.Abs(Y - other.Y) < ((Height + other.Height) / 2) + gap;
 }
 
 /// <summary>A full-screen panel of the window (help, settings); the world stands still while one is open.</summary>

@@ -91,7 +91,7 @@ public sealed class SettingsPanel : IOverlayPanel
             ui.Button("scale" + i, on ? "●" + names[i] : names[i], 50 + (i * 70), y, 62, RowHeight, () => Then(() => target.SetWindowScale(s)), size: 22);
         }
         y -= Pitch;
-        Toggle(ui, "pauseUnfocused", "窓を離れたら一時停止", target.PauseWhenUnfocused, () => target.SetPauseWhenUnfocused(!target.PauseWhenUnfocused), ref y);
+        Toggle(ui, "pauseUnfocused", "窓を離れたら一時停止", target.PauseWhenUnfocused, () => target.SetPauseWhenUnfocused(!target.PauseWhenUnfocused), ref y, 21);
 
         ui.Text("gaugeCaption", "時間ゲージの長さ", -120, y, 220, RowHeight, 24);
         ui.Button("gaugeButton", target.GaugePercent.ToString(CultureInfo.InvariantCulture) + "%", 120, y, 200, RowHeight, () => Then(target.NextGaugePercent), size: 22);
@@ -147,9 +147,10 @@ public sealed class SettingsPanel : IOverlayPanel
         }
     }
 
-    private void Toggle(HostOverlay.PanelBuilder ui, string name, string caption, bool on, Action flip, ref float y)
+    private void Toggle(HostOverlay.PanelBuilder ui, string name, string caption, bool on, Action flip, ref float y, float size = 24)
     {
-        ui.Text(name + "Caption", caption, -120, y, 220, RowHeight, 24);
+        // A caption of ten characters takes a smaller size to stay in its box.
+        ui.Text(name + "Caption", caption, -120, y, 220, RowHeight, size);
         ui.Button(name + "Button", on ? "オン" : "オフ", 120, y, 200, RowHeight, () => Then(flip), size: 22);
         y -= Pitch;
     }

@@ -102,7 +102,8 @@ public static class ScreenLayouts
 
         if (options.StartupNotice is { } notice)
         {
-            Text(w, "noticeText", notice, 0, -410, 500, 90, 20, colour: Rgba.FromHex(0xffb060), wrap: true);
+            // All that is left below 同意する: up to three notices of two lines each.
+            Text(w, "noticeText", notice, 0, -414, 516, 124, 18, colour: Rgba.FromHex(0xffb060), wrap: true);
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class DesktopHost : IDisposable
         saveNotice = new SaveNotice(overlay, log);
         Pictures = new Screenshots(options, screen, Files, log, Notify, Invalidate);
         Panels = new Panels(overlay, Settings, Pictures, () => world, log);
-        Replay = new ReplayHost(options, log, () => World, w => world = w, device.PressBack, name => Pictures.Take(name, DrawAll), () => quit = true);
+        Replay = new ReplayHost(options, log, () => World, Begin, device.PressBack, name => Pictures.Take(name, DrawAll), () => quit = true);
         overlay.Changed += Invalidate;
         input.Changed += Invalidate;
         input.BackOverride = Panels.Close;
@@ -170,6 +170,41 @@ public sealed class DesktopHost : IDisposable
     {
         world = w;
         drawer?.Observe(w);
+        if (w.Dialog is OverlayDialog dialog)
+        {
+            dialog.Extra = new DialogChoice
+            {
+                Caption = TitleCaption,
+                Chosen = () => titleWanted = true,
+                // Not on the title itself, and not while a script plays (it has its own 'title').
+                Offered = () => TitleBuilder is not null && !Replay.Playing && w.CurrentScreen != Screens.ScreenNames.Title,
+            };
+        }
+    }
+
+    /// <summary>The quit dialog's third button: back to the title, the game going on.</summary>
+    public const string TitleCaption = "タイトルへ";
+
+    /// <summary>
+    /// Builds a new world on the launch's store, opened on the title, as a relaunch would find the
+    /// game (the session's); the quit dialog offers タイトルへ only when there is one.
+    /// </summary>
+    public Func<World>? TitleBuilder { get; set; }
+
+    private bool titleWanted;
+
+    /// <summary>Back to the title: the world is replaced between frames' steps, never inside one.</summary>
+    private void ReplaceWithTitle()
+    {
+        titleWanted = false;
+        if (TitleBuilder is not { } build)
+        {
+            return;
+        }
+        log.Log("window: back to the title");
+        input.Release(World);
+        Begin(build());
+        Invalidate();
     }
 
     /// <summary>One display frame: events, steps, the overlay, and a drawing if the picture changed.</summary>
@@ -237,6 +272,10 @@ public sealed class DesktopHost : IDisposable
             {
                 World.Dialog.Update();
             }
+        }
+        if (titleWanted)
+        {
+            ReplaceWithTitle();
         }
         overlay.Update(now, PauseNow(), Audio.Muted);
         // How the window's files went (a settings write that failed is told on the screen).

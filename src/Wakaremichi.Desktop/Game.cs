@@ -329,6 +329,8 @@ internal static class Game
                     host.Replay.Restarter = () => Restart(host);
                     host.Replay.Start(script);
                 }
+                host.TitleBuilder = () => BackToTitle(host);
+                host.Replay.Titler = host.TitleBuilder;
                 // Closing keeps only what the game flushed itself: a run resumes from its last stored step.
                 host.Run(world);
                 if (host.Replay.Error is { } error)
@@ -360,6 +362,18 @@ internal static class Game
             host.SaveStatus = Launch.Store.Status;
             UseLaunch(host);
             GameSetup.OpenGameScreen(world);
+            return world;
+        }
+
+        /// <summary>
+        /// タイトルへ: a new world on the same launch and store (every save is flushed at each event's
+        /// close, so the store holds what a relaunch would read), opened on the title; the player has
+        /// agreed once in this process. The dice go on from the world before.
+        /// </summary>
+        private World BackToTitle(DesktopHost host)
+        {
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.World.Random);
+            GameSetup.OpenTitle(world);
             return world;
         }
 

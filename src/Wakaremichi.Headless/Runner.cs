@@ -205,6 +205,18 @@ public sealed class Runner : IScriptTarget, IDisposable
         return true;
     }
 
+    /// <summary>Back to the title in the same process: a new world on the same launch and store, the dice going on.</summary>
+    public bool BackToTitle()
+    {
+        flashRequestsTraced = 0;
+        runsEndedTraced = 0;
+        // What the world showed of the ads goes with it, as at a relaunch.
+        adsClient = AdsModes.Create(adsMode);
+        NewWorld();
+        GameSetup.OpenTitle(World);
+        return true;
+    }
+
     public void PressBack()
     {
         device.BackKeyDown = true;
@@ -237,6 +249,20 @@ public sealed class Runner : IScriptTarget, IDisposable
     // Runs ended and already reported, counted like the flash requests.
     private int runsEndedTraced;
 
+    private void NewWorld()
+    {
+        World = launch.CreateWorld(device, audio, adsClient, random);
+        // The back key is down for exactly one step.
+        World.AfterStep += () =>
+        {
+            if (pressedBack)
+            {
+                pressedBack = false;
+                device.BackKeyDown = false;
+            }
+        };
+    }
+
     private void Launch(DateOnly? day = null)
     {
         launch = Launcher.Prepare(new LaunchOptions
@@ -259,16 +285,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);
         random = ForcedRandom.Seeded(seed);
-        World = launch.CreateWorld(device, audio, adsClient, random);
-        // The back key is down for exactly one step.
-        World.AfterStep += () =>
-        {
-            if (pressedBack)
-            {
-                pressedBack = false;
-                device.BackKeyDown = false;
-            }
-        };
+        NewWorld();
         if (day is { } d)
         {
             // The title as a player sees it, then 今日の迷宮 for the given date.

@@ -70,10 +70,19 @@ public static class GameSetup
     /// </summary>
     public static void OpenGameScreen(World world)
     {
+        OpenTitle(world);
+        world.Tap("startButton");
+        world.Step();
+    }
+
+    /// <summary>
+    /// A new world made on a launch's store, brought to the title as a relaunch brings it there:
+    /// one step on the start-up screen, agree (once a process, the player has agreed), one step on the title.
+    /// </summary>
+    public static void OpenTitle(World world)
+    {
         world.Step();
         world.Tap("agreeButton");
-        world.Step();
-        world.Tap("startButton");
         world.Step();
     }
 }

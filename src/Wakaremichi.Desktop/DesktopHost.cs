@@ -193,6 +193,27 @@ public sealed class DesktopHost : IDisposable
 
     private bool titleWanted;
 
+    /// <summary>Builds the world of the day's own slot, in the dungeon of that day (the session's).</summary>
+    public Func<DateOnly, World>? DayBuilder { get; set; }
+
+    private DateOnly? dayWanted;
+
+    /// <summary>The main slot's 今日の迷宮: the day's world takes this one's place after the frame's steps.</summary>
+    public void WantDay(DateOnly day) => dayWanted = day;
+
+    private void ReplaceWithDay(DateOnly day)
+    {
+        dayWanted = null;
+        if (DayBuilder is not { } build)
+        {
+            return;
+        }
+        log.Log(string.Create(CultureInfo.InvariantCulture, $"window: the dungeon of {day:yyyy-MM-dd} in its own slot"));
+        input.Release(World);
+        Begin(build(day));
+        Invalidate();
+    }
+
     /// <summary>Back to the title: the world is replaced between frames' steps, never inside one.</summary>
     private void ReplaceWithTitle()
     {
@@ -276,6 +297,10 @@ public sealed class DesktopHost : IDisposable
         if (titleWanted)
         {
             ReplaceWithTitle();
+        }
+        if (dayWanted is { } day)
+        {
+            ReplaceWithDay(day);
         }
         overlay.Update(now, PauseNow(), Audio.Muted);
         // How the window's files went (a settings write that failed is told on the screen).

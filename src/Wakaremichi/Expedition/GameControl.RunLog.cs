@@ -36,6 +36,19 @@ public sealed partial class GameControl
 
     private DayRandom? dayRandom;
 
+    /// <summary>The screen of the day's own slot (day.txt): its run in progress is the history's day line.</summary>
+    public bool daySlot;
+
+    /// <summary>The run in progress of this screen's slot, as the history keeps it.</summary>
+    private CurrentRun? SlotCurrent
+    {
+        get => runBook?.History.CurrentOf(daySlot);
+        set => runBook?.History.SetCurrent(daySlot, value);
+    }
+
+    /// <summary>The day whose dungeon is played now, or null.</summary>
+    public DateOnly? PlayedDay => dayRandom is null ? null : SlotCurrent?.Day;
+
     /// <summary>True when the screen's start was the start of the dungeon of the day.</summary>
     private bool BeginRunLog()
     {
@@ -53,13 +66,14 @@ public sealed partial class GameControl
                 return true;
             }
         }
-        if (book.History.Current is null)
+        if (SlotCurrent is not { } current)
         {
-            book.History.Current = Baseline(null);
+            SlotCurrent = Baseline(null);
         }
-        else if (book.History.Current.Day is { } resumed)
+        else if (current.Day is { } resumed)
         {
-            dayRandom = new DayRandom(resumed, book.History.Current.DayDraws);
+            dayRandom = new DayRandom(resumed, current.DayDraws);
+            ShowDifficulty();
         }
         NoteGauge();
         return false;
@@ -72,8 +86,10 @@ public sealed partial class GameControl
     private void StartDayRun(RunBook book, DateOnly day)
     {
         dayRandom = new DayRandom(day, 0);
-        book.History.Current = Baseline(day);
+        // A past day played again, or a day whose result stands already, is practice.
+        SlotCurrent = Baseline(day) with { Practice = day != book.Today || book.History.DayResult(day) is not null };
         book.Save();
+        ShowDifficulty();
         hp = database.hpMax;
         stolenGold = 0;
         accel = 0;
@@ -90,28 +106,33 @@ public sealed partial class GameControl
         ChestsBefore = database.openedChest,
         Day = day,
         Gauge = GaugePercent,
+        Seed = day is { } d ? DayRandom.SeedOf(d) : null,
     };
 
     /// <summary>A run played at a slower gauge is marked with the slowest pace it was played at.</summary>
     private void NoteGauge()
     {
-        if (runBook is { History.Current: { } current } book && GaugePercent > current.Gauge)
+        if (runBook is { } book && SlotCurrent is { } current && GaugePercent > current.Gauge)
         {
-            book.History.Current = current with { Gauge = GaugePercent };
+            SlotCurrent = current with { Gauge = GaugePercent };
             book.Save();
         }
     }
 
-    private long PlayFramesSoFar() => (runBook?.History.Current?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
+    private long PlayFramesSoFar() => (SlotCurrent?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
 
     /// <summary>Called with the record still holding the run, before it is reset.</summary>
     private void EndRun(int ending, string cause)
     {
-        var current = runBook?.History.Current ?? Baseline(null);
+        var current = SlotCurrent ?? Baseline(null);
         var run = new RunRecord
         {
             Ended = TrimToMinute(runBook?.Store.LocalNow() ?? default),
             Day = current.Day,
+            Seed = current.Seed,
+            Seeded = current.Seeded,
+            // The first finished attempt of a day is its result; any later one that day is practice.
+            Practice = current.Day is { } played && (current.Practice || runBook?.History.DayResult(played) is not null),
             Difficulty = database.difficulty,
             Gauge = Math.Max(current.Gauge, GaugePercent),
             Depth = database.progress,
@@ -128,7 +149,7 @@ public sealed partial class GameControl
         if (runBook is { } book)
         {
             book.History.Add(run);
-            book.History.Current = Baseline(null);
+            SlotCurrent = Baseline(null);
             dayRandom = null;
             runLogFrame = World.Frame;
             book.Save();
@@ -235,9 +256,9 @@ public sealed partial class GameControl
     private void CheckpointRunLog()
     {
         // A day's run is kept at every save, so a restart resumes its dice where the save left them.
-        if (runBook is { History.Current: { } current } book && (dayRandom is not null || World.Frame - runLogFrame >= CheckpointFrames))
+        if (runBook is { } book && SlotCurrent is { } current && (dayRandom is not null || World.Frame - runLogFrame >= CheckpointFrames))
         {
-            book.History.Current = current with { PlayFrames = PlayFramesSoFar(), DayDraws = dayRandom?.Draws ?? 0 };
+            SlotCurrent = current with { PlayFrames = PlayFramesSoFar(), DayDraws = dayRandom?.Draws ?? 0 };
             runLogFrame = World.Frame;
             book.Save();
         }

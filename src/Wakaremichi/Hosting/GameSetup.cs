@@ -23,6 +23,12 @@ public sealed class GameOptions
 
     /// <summary>Where the history of runs is kept; in memory when null.</summary>
     public IRunHistoryStore? History { get; init; }
+
+    /// <summary>The world of the day's own slot (day.txt): its runs are the dungeon of a day, kept in the history's day line.</summary>
+    public bool DaySlot { get; init; }
+
+    /// <summary>The main slot's 今日の迷宮 asks the host for the day's world with the day chosen; null: the day is played in this world.</summary>
+    public Action<DateOnly>? OpenDay { get; init; }
 }
 
 public static class GameSetup
@@ -51,6 +57,8 @@ public static class GameSetup
             Debug = options.Debug,
             StartupNotice = options.StartupNotice,
             RunBook = book,
+            DaySlot = options.DaySlot,
+            OpenDay = options.OpenDay,
         });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;

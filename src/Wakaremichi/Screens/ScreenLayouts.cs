@@ -67,7 +67,8 @@ public static class ScreenLayouts
             var record = w.Create(KnownObjects.DatabaseName);
             w.DontDestroyOnLoad(record);
             record.Add(new SoundSource("sePush"));
-            record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.Choices });
+            // The day's slot is always ふつう: the title's choice of difficulty is the main slot's alone.
+            record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.DaySlot ? null : options.Choices });
         }
 
         Backdrop(w);
@@ -99,7 +100,7 @@ public static class ScreenLayouts
     private static void BuildTitle(World w, ScreenOptions options)
     {
         Backdrop(w);
-        var control = new TitleControl { runBook = options.RunBook };
+        var control = new TitleControl { runBook = options.RunBook, openDay = options.OpenDay };
         Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
         Obj(w, "logo", 0, 250, 288, 144).Add(new Picture { Path = Pictures.Logo });
         Text(w, "titleText", "分かれ道", 0, 80, 520, 130, 104, colour: Gold);
@@ -112,8 +113,14 @@ public static class ScreenLayouts
             // A button of its own, after the others: scripts and keys find はじめる as before.
             control.dayButton = ButtonObj(w, "dayButton", "今日の迷宮", 0, -392, 340, 76, control.TapDayButton, size: 30);
             control.dayText = Text(w, "dayText", "", 0, -452, 500, 36, 20, colour: Dim);
+            if (options.OpenDay is not null)
+            {
+                // The chooser of the days before today, either side of the day's button.
+                control.dayEarlierButton = ButtonObj(w, "dayEarlierButton", "<", -220, -392, 64, 64, control.TapDayEarlierButton, size: 26);
+                control.dayLaterButton = ButtonObj(w, "dayLaterButton", ">", 220, -392, 64, 64, control.TapDayLaterButton, size: 26);
+            }
         }
-        if (options.Choices is { } choices)
+        if (!options.DaySlot && options.Choices is { } choices)
         {
             // The difficulty of the next new run, between the subtitle and はじめる: three buttons, the
             // chosen one marked. Made after the others, so はじめる stays the one the Enter key presses.
@@ -199,6 +206,7 @@ public static class ScreenLayouts
         // The run's difficulty in a small word at the panel's corner; empty on ふつう.
         gc.difficultyText = Text(w, "difficultyText", "", 212, row5, 88, 30, 16, TextAlign.Right, Dim);
         gc.choices = options.Choices;
+        gc.daySlot = options.DaySlot;
 
         // The event picture.
         Obj(w, "pictureFrame", 0, 170, 300, 250).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });

@@ -244,6 +244,9 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     private ForcedRandom random = null!;
 
+    // The launch's dice as every world of the launch draws from them, counted.
+    private Wakaremichi.Expedition.CountingRandom dice = null!;
+
     // The flash requests already reported, counted in the current process: a restart starts again
     // from none, so a flash in the new process's launch frames is reported like any other.
     private int flashRequestsTraced;
@@ -259,7 +262,7 @@ public sealed class Runner : IScriptTarget, IDisposable
     private void NewWorld(bool daySlot)
     {
         inDaySlot = daySlot;
-        World = launch.CreateWorld(device, audio, adsClient, random, daySlot: daySlot, openDay: daySlot ? null : OpenDay);
+        World = launch.CreateWorld(device, audio, adsClient, dice, daySlot: daySlot, openDay: daySlot ? null : OpenDay);
         // The back key is down for exactly one step.
         World.AfterStep += () =>
         {
@@ -305,6 +308,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);
         random = ForcedRandom.Seeded(seed);
+        dice = new Wakaremichi.Expedition.CountingRandom(random);
         // --day plays in the day's own slot (day.txt), whatever the main slot holds; prefs.txt is not touched.
         NewWorld(daySlot: day is not null || resumeDay);
         if (day is { } d)

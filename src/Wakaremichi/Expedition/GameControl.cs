@@ -107,8 +107,8 @@ public sealed partial class GameControl : Behaviour
     public Item? treasure;
     public int treasureId;
 
-    // The dungeon of the day draws from its own source, seeded by the date.
-    private IRandom Random => dayRandom ?? World.Random;
+    // A run with dice of its own (a seeded run, the dungeon of a day) draws from them.
+    private IRandom Random => runRandom ?? World.Random;
 
     private IPreferenceStore Store => World.Prefs;
 

@@ -29,6 +29,9 @@ public sealed class GameOptions
 
     /// <summary>The main slot's 今日の迷宮 asks the host for the day's world with the day chosen; null: the day is played in this world.</summary>
     public Action<DateOnly>? OpenDay { get; init; }
+
+    /// <summary>The seed the world's dice were made from at the launch, where a host knows it (recorded as the first run's seed).</summary>
+    public ulong? LaunchSeed { get; init; }
 }
 
 public static class GameSetup
@@ -59,6 +62,7 @@ public static class GameSetup
             RunBook = book,
             DaySlot = options.DaySlot,
             OpenDay = options.OpenDay,
+            LaunchSeed = options.LaunchSeed,
         });
         world.Begin(Screens.ScreenNames.StartUp);
         return world;

@@ -130,7 +130,8 @@ public sealed class Launch : IDisposable
     {
         var services = new Services
         {
-            Random = random ?? new SplitMix64Random(Seed),
+            // Counted, so the run begun before any draw can keep the launch's seed as its own.
+            Random = random as Expedition.CountingRandom ?? new Expedition.CountingRandom(random ?? new SplitMix64Random(Seed)),
             Prefs = daySlot ? DayStore : Store,
             Log = Log,
             Device = device,
@@ -149,6 +150,7 @@ public sealed class Launch : IDisposable
             History = HistoryStore,
             DaySlot = daySlot,
             OpenDay = openDay,
+            LaunchSeed = Seed,
         });
     }
 

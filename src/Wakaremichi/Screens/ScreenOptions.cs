@@ -34,4 +34,7 @@ public sealed class ScreenOptions
 
     /// <summary>The main slot's 今日の迷宮 hands the chosen day to the host, which opens the day's slot; null: the day is played here.</summary>
     public Action<DateOnly>? OpenDay { get; init; }
+
+    /// <summary>The seed of the launch's dice, where the host knows it.</summary>
+    public ulong? LaunchSeed { get; init; }
 }

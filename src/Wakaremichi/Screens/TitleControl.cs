@@ -55,6 +55,149 @@ public sealed class TitleControl : Behaviour
         World.LoadScreen(ScreenNames.Game);
     }
 
+    /// <summary>The seed's panel: its layer (over the whole title, nothing else takes a tap while it is open), its parts.</summary>
+    public const int SeedLayer = 800;
+
+    /// <summary>The digits of the seed the panel offers: 0 to 999999999.</summary>
+    public const int SeedDigits = 9;
+
+    public readonly List<GameObject> seedParts = new();
+    public Label? seedText;
+    public Label? seedNote;
+
+    /// <summary>The seed on the panel, and the digit the + and - change (0 the ones).</summary>
+    public ulong seed;
+    public int seedDigit;
+
+    public bool SeedPanelOpen { get; private set; }
+
+    public void TapSeedButton()
+    {
+        database.TapSound();
+        if (!SeedPanelOpen)
+        {
+            SeedPanelOpen = true;
+            World.PushModal(SeedLayer);
+            foreach (var o in seedParts)
+            {
+                o.SetActive(true);
+            }
+            if (seedNote is not null)
+            {
+                seedNote.Text = "ランキングには残りません";
+            }
+            ShowSeed();
+        }
+    }
+
+    public void TapSeedCloseButton()
+    {
+        database.TapSound();
+        CloseSeedPanel();
+    }
+
+    private void CloseSeedPanel()
+    {
+        if (SeedPanelOpen)
+        {
+            SeedPanelOpen = false;
+            World.PopModal(SeedLayer);
+            foreach (var o in seedParts)
+            {
+                o.SetActive(false);
+            }
+        }
+    }
+
+    public void TapSeedUpButton() => StepDigit(1);
+
+    public void TapSeedDownButton() => StepDigit(-1);
+
+    public void TapSeedLeftButton() => MoveDigit(1);
+
+    public void TapSeedRightButton() => MoveDigit(-1);
+
+    /// <summary>おまかせ: a seed of the moment's choosing (never from the game's dice, which it leaves as they are).</summary>
+    public void TapSeedRandomButton()
+    {
+        database.TapSound();
+        ulong ticks = (ulong)(runBook?.Store.LocalNow().Ticks ?? DateTime.UtcNow.Ticks);
+        seed = new SplitMix64Random(ticks).Next() % Pow10(SeedDigits);
+        ShowSeed();
+    }
+
+    public void TapSeedStartButton()
+    {
+        database.TapSound();
+        if (SeedPanelOpen && !StartSeeded(seed) && seedNote is not null)
+        {
+            seedNote.Text = "いまの冒険を終えると遊べます";
+        }
+    }
+
+    private void StepDigit(int by)
+    {
+        database.TapSound();
+        ulong unit = Pow10(seedDigit);
+        int digit = (int)(seed / unit % 10);
+        int next = (digit + by + 10) % 10;
+        seed = seed - ((ulong)digit * unit) + ((ulong)next * unit);
+        ShowSeed();
+    }
+
+    private void MoveDigit(int by)
+    {
+        database.TapSound();
+        seedDigit = (seedDigit + by + SeedDigits) % SeedDigits;
+        ShowSeed();
+    }
+
+    private static ulong Pow10(int n)
+    {
+        ulong p = 1;
+        for (int i = 0; i < n; i++)
+        {
+            p *= 10;
+        }
+        return p;
+    }
+
+    /// <summary>The seed as its nine digits, the one that + and - change in brackets.</summary>
+    public static string SeedLine(ulong seed, int digit)
+    {
+        string digits = seed.ToString("D" + SeedDigits.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        int at = SeedDigits - 1 - digit;
+        return digits[..at] + "[" + digits[at] + "]" + digits[(at + 1)..];
+    }
+
+    private void ShowSeed()
+    {
+        if (seedText is not null)
+        {
+            seedText.Text = SeedLine(seed, seedDigit);
+        }
+    }
+
+    /// <summary>
+    /// A seeded run: on a new hero only (as the difficulty's choice), on the dice of the seed alone,
+    /// unranked; false, with a line on the seed's panel, while a hero is on the way.
+    /// </summary>
+    public bool StartSeeded(ulong seed)
+    {
+        if (!GameControl.HeroIsNew(database))
+        {
+            return false;
+        }
+        if (choices is { } c)
+        {
+            database.ChangeDifficulty(c.Difficulty);
+        }
+        CloseSeedPanel();
+        GameControl.RequestSeededRun(World, seed);
+        World.LoadScreen(ScreenNames.Game);
+        return true;
+    }
+
     public void TapRecordButton()
     {
         database.TapSound();

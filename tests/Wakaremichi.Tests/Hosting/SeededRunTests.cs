@@ -54,6 +54,20 @@ public sealed class SeededRunTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_seeded_runs_summary_names_its_seed()
+    {
+        const string Die = "debug go 600\n";
+        string walks = string.Concat(Enumerable.Repeat(Walk, 6));
+        var plain = Run(Die + walks, 33, "plain").First(l => l.TryGetProperty("runSummary", out _)).GetProperty("runSummary");
+        Assert.False(plain.TryGetProperty("seed", out _));
+        var seeded = Run("title\ntap seedButton\ntap seedUpButton\ntap seedStartButton\nframes 1\n" + Die + walks, 33, "seeded-death")
+            .First(l => l.TryGetProperty("runSummary", out _)).GetProperty("runSummary");
+        Assert.Equal(1UL, seeded.GetProperty("seed").GetUInt64());
+        var run = History("seeded-death").Runs[0];
+        Assert.True(run is { Seeded: true, Seed: 1UL, Practice: false, Day: null });
+    }
+
+    [Fact]
     public void A_seeded_run_resumes_its_dice_after_a_restart_and_is_refused_for_a_hero_on_the_way()
     {
         const string Panel = "title\ntap seedButton\ntap seedUpButton\ntap seedStartButton\nframes 1\n";

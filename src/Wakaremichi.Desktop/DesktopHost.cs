@@ -3,6 +3,7 @@ using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Desktop;
 
@@ -214,6 +215,14 @@ public sealed class DesktopHost : IDisposable
         Invalidate();
     }
 
+    /// <summary>
+    /// A run of the day's slot has ended and its summary was put away by the next Go: the player goes
+    /// back to the main slot's title rather than into an ordinary run in the day's slot.
+    /// </summary>
+    private bool DayRunLeft() =>
+        TitleBuilder is not null && !Replay.Playing && world is { } w
+        && w.FindGameControl() is { daySlot: true, runsEnded: > 0, runSummaryPanel.Active: false };
+
     /// <summary>Back to the title: the world is replaced between frames' steps, never inside one.</summary>
     private void ReplaceWithTitle()
     {
@@ -294,7 +303,7 @@ public sealed class DesktopHost : IDisposable
                 World.Dialog.Update();
             }
         }
-        if (titleWanted)
+        if (titleWanted || DayRunLeft())
         {
             ReplaceWithTitle();
         }

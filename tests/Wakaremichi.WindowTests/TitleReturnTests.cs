@@ -115,11 +115,46 @@ public sealed class TitleReturnTests : IDisposable
         Assert.Contains("key_lv", File.ReadAllText(Path.Combine(data, FilePreferenceStore.FileName)), StringComparison.Ordinal);
     }
 
-    private static int StoredProgress(string data)
+    /// <summary>In the window: 今日の迷宮 on the title opens the day's own slot; タイトルへ leads back; prefs.txt is never written.</summary>
+    [WindowToolsFact("xdotool")]
+    public void In_the_window_the_day_plays_in_its_own_slot_and_the_title_leads_back()
+    {
+        string data = Path.Combine(dir, "data");
+        using (var game = DesktopProgram.Start("--data-dir", data, "--seed", "7", "--exit-after-frames", "100000"))
+        {
+            string window = WaitForWindow(game);
+            WaitForLog(data, "window: first frame");
+            // Agree; on the title ↑ from no ring stands on the last button, 今日の迷宮.
+            Key(window, "Return");
+            Thread.Sleep(400);
+            Key(window, "Up");
+            Key(window, "Return");
+            WaitForLog(data, "in its own slot");
+            foreach (string key in new[] { "Right", "Return", "Left", "Return", "Left", "Return" })
+            {
+                Key(window, key);
+            }
+            Thread.Sleep(800);
+            Key(window, "Escape");
+            Assert.True(StoredProgress(data, FilePreferenceStore.DayFileName) >= 1, "the day's walk went down");
+            foreach (string key in new[] { "Tab", "Tab", "Tab", "Return" })
+            {
+                Key(window, key);
+            }
+            WaitForLog(data, "window: back to the title");
+            Key(window, "Escape");
+            Key(window, "y");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+        Assert.False(File.Exists(Path.Combine(data, FilePreferenceStore.FileName)), "prefs.txt was written");
+        Assert.True(StoredProgress(data, FilePreferenceStore.DayFileName) >= 1);
+    }
+
+    private static int StoredProgress(string data, string file = FilePreferenceStore.FileName)
     {
         for (int i = 0; i < 40; i++)
         {
-            string path = Path.Combine(data, FilePreferenceStore.FileName);
+            string path = Path.Combine(data, file);
             if (File.Exists(path) && FilePreferenceStore.Parse(File.ReadAllText(path), out _) is { } values && values.TryGetValue("key_progress", out int p))
             {
                 return p;

@@ -121,7 +121,8 @@ public sealed class TitleControl : Behaviour
     public void TapSeedRandomButton()
     {
         database.TapSound();
-        ulong ticks = (ulong)(runBook?.Store.LocalNow().Ticks ?? DateTime.UtcNow.Ticks);
+        // The history's clock (the game's one seam to the time of day), and the frame beside it.
+        ulong ticks = (ulong)(runBook?.Store.LocalNow().Ticks ?? 0) ^ (ulong)World.Frame;
         seed = new SplitMix64Random(ticks).Next() % Pow10(SeedDigits);
         ShowSeed();
     }

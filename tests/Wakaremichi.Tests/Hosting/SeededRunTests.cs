@@ -108,6 +108,18 @@ public sealed class SeededRunTests : IDisposable
         Assert.Null(history.Current!.Seed);
     }
 
+    [Fact]
+    public void A_seed_of_the_moments_choosing_fits_the_panel_and_starts_a_seeded_run()
+    {
+        var lines = Run("title\ntap seedButton\ntap seedRandomButton\ntap seedStartButton\nframes 1\n" + Walk, 12, "random");
+        // The line of 'frames 1', before the walk: the seeded run's first frame, at the king.
+        int walked = Walk.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Assert.Equal("王様の話を聞くか？", lines[^(walked + 1)].GetProperty("panel").GetString());
+        var current = History("random").Current!;
+        Assert.True(current.Seeded);
+        Assert.InRange(current.Seed!.Value, 0UL, 999_999_999UL);
+    }
+
     [Theory]
     [InlineData(0UL, 0, "00000000[0]")]
     [InlineData(42UL, 1, "0000000[4]2")]

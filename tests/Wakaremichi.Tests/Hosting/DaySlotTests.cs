@@ -96,6 +96,28 @@ public sealed class DaySlotTests : IDisposable
     }
 
     [Fact]
+    public void The_first_finished_attempt_of_today_is_its_result_and_later_ones_are_practice()
+    {
+        var today = DateOnly.FromDateTime(DateTime.Now);
+        string dive = "debug go 600\n" + string.Concat(Enumerable.Repeat(Walk, 6));
+        Assert.Contains(Run(dive, day: today), l => l.TryGetProperty("runSummary", out _));
+        Assert.Contains(Run(dive, day: today), l => l.TryGetProperty("runSummary", out _));
+        var history = RunHistory.Parse(File.ReadAllText(Path.Combine(Data, FileRunHistoryStore.FileName)));
+        var days = history.Runs.Where(r => r.Day is not null).ToList();
+        // Run just before midnight, the second launch may find another today: then both are firsts of their day.
+        if (days.Select(r => r.Day).Distinct().Count() == 1)
+        {
+            Assert.Equal([false, true], days.Select(r => r.Practice));
+            Assert.Equal(days[0], history.DayResult(today));
+            Assert.All(days, r => Assert.Equal(DayRandom.SeedOf(today), r.Seed));
+            var line = Wakaremichi.Screens.TitleControl.DayLine(new RunBook(new MemoryRunHistoryStore { Text = history.Format() }), today);
+            Assert.EndsWith($"：結果 {days[0].Depth}0m", line, StringComparison.Ordinal);
+        }
+        // The main slot was never played.
+        Assert.False(File.Exists(Prefs));
+    }
+
+    [Fact]
     public void A_day_slot_holding_another_days_run_is_given_up_only_after_a_second_tap()
     {
         Run(Walk, day: new DateOnly(2020, 1, 1));

@@ -375,6 +375,8 @@ internal static class Game
         private World BackToTitle(DesktopHost host)
         {
             var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.World.Random, openDay: host.WantDay);
+            // The notice of a save that fails follows the slot played.
+            host.SaveStatus = Launch.Store.Status;
             GameSetup.OpenTitle(world);
             return world;
         }
@@ -383,6 +385,7 @@ internal static class Game
         private World DayWorld(DesktopHost host, DateOnly day)
         {
             var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.World.Random, daySlot: true);
+            host.SaveStatus = Launch.DayStore.Status;
             Slots.EnterDay(world, day);
             return world;
         }

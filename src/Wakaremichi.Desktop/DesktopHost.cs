@@ -3,6 +3,7 @@ using Wakaremichi.Desktop.Overlay;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 using Wakaremichi.Hosting;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Desktop;
 
@@ -66,7 +67,7 @@ public sealed class DesktopHost : IDisposable
         saveNotice = new SaveNotice(overlay, log);
         Pictures = new Screenshots(options, screen, Files, log, Notify, Invalidate);
         Panels = new Panels(overlay, Settings, Pictures, () => world, log);
-        Replay = new ReplayHost(options, log, () => World, w => world = w, device.PressBack, name => Pictures.Take(name, DrawAll), () => quit = true);
+        Replay = new ReplayHost(options, log, () => World, Begin, device.PressBack, name => Pictures.Take(name, DrawAll), () => quit = true);
         overlay.Changed += Invalidate;
         input.Changed += Invalidate;
         input.BackOverride = Panels.Close;
@@ -170,6 +171,70 @@ public sealed class DesktopHost : IDisposable
     {
         world = w;
         drawer?.Observe(w);
+        if (w.Dialog is OverlayDialog dialog)
+        {
+            dialog.Extra = new DialogChoice
+            {
+                Caption = TitleCaption,
+                Chosen = () => titleWanted = true,
+                // Not on the title itself, and not while a script plays (it has its own 'title').
+                Offered = () => TitleBuilder is not null && !Replay.Playing && w.CurrentScreen != Screens.ScreenNames.Title,
+            };
+        }
+    }
+
+    /// <summary>The quit dialog's third button: back to the title, the game going on.</summary>
+    public const string TitleCaption = "タイトルへ";
+
+    /// <summary>
+    /// Builds a new world on the launch's store, opened on the title, as a relaunch would find the
+    /// game (the session's); the quit dialog offers タイトルへ only when there is one.
+    /// </summary>
+    public Func<World>? TitleBuilder { get; set; }
+
+    private bool titleWanted;
+
+    /// <summary>Builds the world of the day's own slot, in the dungeon of that day (the session's).</summary>
+    public Func<DateOnly, World>? DayBuilder { get; set; }
+
+    private DateOnly? dayWanted;
+
+    /// <summary>The main slot's 今日の迷宮: the day's world takes this one's place after the frame's steps.</summary>
+    public void WantDay(DateOnly day) => dayWanted = day;
+
+    private void ReplaceWithDay(DateOnly day)
+    {
+        dayWanted = null;
+        if (DayBuilder is not { } build)
+        {
+            return;
+        }
+        log.Log(string.Create(CultureInfo.InvariantCulture, $"window: the dungeon of {day:yyyy-MM-dd} in its own slot"));
+        input.Release(World);
+        Begin(build(day));
+        Invalidate();
+    }
+
+    /// <summary>
+    /// A run of the day's slot has ended and its summary was put away by the next Go: the player goes
+    /// back to the main slot's title rather than into an ordinary run in the day's slot.
+    /// </summary>
+    private bool DayRunLeft() =>
+        TitleBuilder is not null && !Replay.Playing && world is { } w
+        && w.FindGameControl() is { daySlot: true, runsEnded: > 0, runSummaryPanel.Active: false };
+
+    /// <summary>Back to the title: the world is replaced between frames' steps, never inside one.</summary>
+    private void ReplaceWithTitle()
+    {
+        titleWanted = false;
+        if (TitleBuilder is not { } build)
+        {
+            return;
+        }
+        log.Log("window: back to the title");
+        input.Release(World);
+        Begin(build());
+        Invalidate();
     }
 
     /// <summary>One display frame: events, steps, the overlay, and a drawing if the picture changed.</summary>
@@ -237,6 +302,14 @@ public sealed class DesktopHost : IDisposable
             {
                 World.Dialog.Update();
             }
+        }
+        if (titleWanted || DayRunLeft())
+        {
+            ReplaceWithTitle();
+        }
+        if (dayWanted is { } day)
+        {
+            ReplaceWithDay(day);
         }
         // How the window's files went (a settings write that failed is told on the screen).
         Files.Pump();

@@ -33,13 +33,14 @@ public sealed class FirstScreen
     public GlyphsAhead Glyphs { get; }
 
     /// <param name="windowWidth">The window's size as it will open, in pixels, from which the canvas scale follows; 0 when it is not known (a full-screen start), and no glyphs are made ahead.</param>
-    public static FirstScreen Make(Launch launch, GlyphFont font, string adsMode, int windowWidth, int windowHeight)
+    /// <param name="openDay">The title's 今日の迷宮 asks the window for the day's own slot through this.</param>
+    public static FirstScreen Make(Launch launch, GlyphFont font, string adsMode, int windowWidth, int windowHeight, Action<DateOnly>? openDay = null)
     {
         var settings = launch.Settings;
         var device = new DesktopDevice(launch.Log);
         var audio = new DesktopAudio(new SdlSound(), Path.Combine(launch.Paths.AssetsDir, "Sounds"), settings.EffectsVolume, settings.MusicVolume, settings.Muted, launch.Log);
         var dice = ForcedRandom.Seeded(launch.Seed);
-        var world = launch.CreateWorld(device, audio, AdsModes.Create(adsMode), dice);
+        var world = launch.CreateWorld(device, audio, AdsModes.Create(adsMode), dice, openDay: openDay);
         StartupTimings.Mark("world: built (beside)");
         var glyphs = windowWidth > 0 && windowHeight > 0 ? GlyphsAhead.For(world, CanvasView.Fit(windowWidth, windowHeight).Scale, font) : new GlyphsAhead();
         StartupTimings.Mark("font: first screen's glyphs rasterised (beside)");

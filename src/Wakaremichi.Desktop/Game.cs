@@ -329,6 +329,10 @@ internal static class Game
                     host.Replay.Restarter = () => Restart(host);
                     host.Replay.Start(script);
                 }
+                host.TitleBuilder = () => BackToTitle(host);
+                host.Replay.Titler = host.TitleBuilder;
+                host.DayBuilder = day => DayWorld(host, day);
+                DayRelay.Host = host;
                 // Closing keeps only what the game flushed itself: a run resumes from its last stored step.
                 host.Run(world);
                 if (host.Replay.Error is { } error)
@@ -356,10 +360,33 @@ internal static class Game
             Launch.Dispose();
             Launch = Launcher.Prepare(launchOptions);
             log.Target = Launch.Log;
-            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.Replay.NewDice(Launch.Seed));
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.Replay.NewDice(Launch.Seed), openDay: host.WantDay);
             host.SaveStatus = Launch.Store.Status;
             UseLaunch(host);
             GameSetup.OpenGameScreen(world);
+            return world;
+        }
+
+        /// <summary>
+        /// タイトルへ: a new world on the same launch and store (every save is flushed at each event's
+        /// close, so the store holds what a relaunch would read), opened on the title; the player has
+        /// agreed once in this process. The dice go on from the world before.
+        /// </summary>
+        private World BackToTitle(DesktopHost host)
+        {
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.World.Random, openDay: host.WantDay);
+            // The notice of a save that fails follows the slot played.
+            host.SaveStatus = Launch.Store.Status;
+            GameSetup.OpenTitle(world);
+            return world;
+        }
+
+        /// <summary>今日の迷宮: the day's own slot (day.txt) in a world of its own, in that day's run; タイトルへ leads back to the main slot.</summary>
+        private World DayWorld(DesktopHost host, DateOnly day)
+        {
+            var world = Launch.CreateWorld(host.Device, host.Audio, NewAds(), host.World.Random, daySlot: true);
+            host.SaveStatus = Launch.DayStore.Status;
+            Slots.EnterDay(world, day);
             return world;
         }
 
@@ -454,13 +481,21 @@ internal static class Game
             {
                 // A full-screen window's size is the display's, which only the window will know.
                 var (width, height) = Opening.Fullscreen ? (0, 0) : DesktopWindow.OpeningSize(Opening.Width, Opening.Height);
-                first.SetResult(FirstScreen.Make(started, glyphFont, Session.AdsModeFor(script, started.Settings), width, height));
+                first.SetResult(FirstScreen.Make(started, glyphFont, Session.AdsModeFor(script, started.Settings), width, height, DayRelay.Open));
             }
             catch (Exception e)
             {
                 first.SetException(e);
             }
         }
+    }
+
+    /// <summary>The title's 今日の迷宮 of a world made before the window's host is there: it reaches the host once it is.</summary>
+    private static class DayRelay
+    {
+        public static DesktopHost? Host { get; set; }
+
+        public static void Open(DateOnly day) => Host?.WantDay(day);
     }
 
     /// <summary>The log of whichever launch is current, for the parts of the window that outlive one.</summary>

@@ -172,7 +172,8 @@ public sealed class InputRouter
         }
         if (world.Dialog.IsOpen)
         {
-            // Y and N answer; Enter and Space press the button under the ring, else Yes; Esc is No.
+            // Y and N answer; Enter and Space press the button under the ring (Tab and ↓ reach a
+            // third choice under the two), else Yes; Esc is No.
             if (key == Platform.Key.Y)
             {
                 Answer(world, true);
@@ -231,6 +232,11 @@ public sealed class InputRouter
             else if (button == PadButton.B)
             {
                 Answer(world, false);
+            }
+            else if (button is PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right)
+            {
+                // The d-pad walks the ring over the dialog's buttons, the third one too.
+                MoveFocus(world, button is PadButton.Up or PadButton.Left ? -1 : 1);
             }
             return;
         }

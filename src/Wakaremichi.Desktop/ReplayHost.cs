@@ -125,4 +125,17 @@ public sealed class ReplayHost : IScriptTarget
     }
 
     public void Screenshot(string name) => screenshot(name);
+
+    /// <summary>A new world on the same store, opened on the title (the window's タイトルへ); null where that cannot be done.</summary>
+    public Func<World>? Titler { get; set; }
+
+    public bool BackToTitle()
+    {
+        if (Titler is null)
+        {
+            return false;
+        }
+        replaceWorld(Titler());
+        return true;
+    }
 }

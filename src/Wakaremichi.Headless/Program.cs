@@ -11,7 +11,7 @@ var ads = new Option<string?>("--ads") { Description = "ads client: scripted (de
 var assets = new Option<string?>("--assets-dir") { Description = "play with another assets folder (for data work)" };
 var debug = new Option<bool>("--debug") { Description = "build the game screen with its debug panel" };
 var verbose = new Option<bool>("--verbose") { Description = "echo the debug log to standard error" };
-var day = new Option<string?>("--day") { Description = "start the dungeon of this day (YYYY-MM-DD) instead of はじめる; the hero must not have gone down yet" };
+var day = new Option<string?>("--day") { Description = "play the dungeon of this day (YYYY-MM-DD) in its own slot (day.txt) instead of はじめる; prefs.txt is not touched" };
 
 var difficulty = new Option<string?>("--difficulty") { Description = "easy, normal or hard: the difficulty of a new run (instead of settings.json's; not written there); a run in progress keeps its own" };
 var gauge = new Option<string?>("--gauge") { Description = "100, 150 or 200: the time gauge's length in per cent (instead of settings.json's; not written there)" };

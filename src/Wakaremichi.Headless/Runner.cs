@@ -73,11 +73,6 @@ public sealed class Runner : IScriptTarget, IDisposable
         {
             runner.Launch(o.Day);
         }
-        catch (DayNotOpenException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return ExitCodes.Usage;
-        }
         catch (LaunchException e)
         {
             if (e.AlreadyRunning)
@@ -160,7 +155,7 @@ public sealed class Runner : IScriptTarget, IDisposable
         runner.ReportSaving(lastLine);
         if (runner.failedSaves > 0)
         {
-            string since = runner.launch.Store.Status.State == SaveState.Failing ? "" : "; saving worked again after it";
+            string since = runner.World.Prefs.Status.State == SaveState.Failing ? "" : "; saving worked again after it";
             Console.Error.WriteLine($"{o.ScriptPath}: played to the end, but {runner.failedSaves} save(s) could not be written; the last problem: {runner.lastSaveProblem}{since}");
             return ExitCodes.SaveFailed;
         }
@@ -172,10 +167,17 @@ public sealed class Runner : IScriptTarget, IDisposable
     private int seenChanges;
     private string? lastSaveProblem;
 
+    /// <summary>A world of the other slot saves to another store: its counts are taken as they stand.</summary>
+    private void SeeSaving()
+    {
+        seenFailedSaves = World.Prefs.Status.FailedSaves;
+        seenChanges = World.Prefs.Status.Changes;
+    }
+
     /// <summary>Tells stderr when saving starts failing and when it works again; counts failures over restarts.</summary>
     private void ReportSaving(int line)
     {
-        var status = launch.Store.Status;
+        var status = World.Prefs.Status;
         failedSaves += status.FailedSaves - seenFailedSaves;
         seenFailedSaves = status.FailedSaves;
         if (status.Changes == seenChanges)
@@ -194,14 +196,28 @@ public sealed class Runner : IScriptTarget, IDisposable
         }
     }
 
-    /// <summary>The process ends and starts again on the same store: nothing unflushed survives.</summary>
+    /// <summary>The process ends and starts again on the same store: nothing unflushed survives. In the day's slot it opens that slot again.</summary>
     public bool Restart()
     {
         ReportSaving(0);
         launch.Dispose();
-        Launch();
+        Launch(resumeDay: inDaySlot);
         seenFailedSaves = 0;
         seenChanges = 0;
+        return true;
+    }
+
+    /// <summary>Back to the title in the same process: a new world on the same launch and store, the dice going on.</summary>
+    public bool BackToTitle()
+    {
+        flashRequestsTraced = 0;
+        runsEndedTraced = 0;
+        // What the world showed of the ads goes with it, as at a relaunch.
+        adsClient = AdsModes.Create(adsMode);
+        ReportSaving(0);
+        NewWorld(daySlot: false);
+        SeeSaving();
+        GameSetup.OpenTitle(World);
         return true;
     }
 
@@ -228,6 +244,9 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     private ForcedRandom random = null!;
 
+    // The launch's dice as every world of the launch draws from them, counted.
+    private Wakaremichi.Expedition.CountingRandom dice = null!;
+
     // The flash requests already reported, counted in the current process: a restart starts again
     // from none, so a flash in the new process's launch frames is reported like any other.
     private int flashRequestsTraced;
@@ -237,7 +256,37 @@ public sealed class Runner : IScriptTarget, IDisposable
     // Runs ended and already reported, counted like the flash requests.
     private int runsEndedTraced;
 
-    private void Launch(DateOnly? day = null)
+    // Whether the world played now is the day's slot's (--day, or the title's 今日の迷宮).
+    private bool inDaySlot;
+
+    private void NewWorld(bool daySlot)
+    {
+        inDaySlot = daySlot;
+        World = launch.CreateWorld(device, audio, adsClient, dice, daySlot: daySlot, openDay: daySlot ? null : OpenDay);
+        // The back key is down for exactly one step.
+        World.AfterStep += () =>
+        {
+            if (pressedBack)
+            {
+                pressedBack = false;
+                device.BackKeyDown = false;
+            }
+        };
+    }
+
+    /// <summary>The main slot's 今日の迷宮: the day's own slot, in a world of its own, into that day's run.</summary>
+    private void OpenDay(DateOnly day)
+    {
+        adsClient = AdsModes.Create(adsMode);
+        flashRequestsTraced = 0;
+        runsEndedTraced = 0;
+        ReportSaving(0);
+        NewWorld(daySlot: true);
+        SeeSaving();
+        Slots.EnterDay(World, day);
+    }
+
+    private void Launch(DateOnly? day = null, bool resumeDay = false)
     {
         launch = Launcher.Prepare(new LaunchOptions
         {
@@ -259,32 +308,15 @@ public sealed class Runner : IScriptTarget, IDisposable
         audio = new RecordingAudio();
         adsClient = AdsModes.Create(adsMode);
         random = ForcedRandom.Seeded(seed);
-        World = launch.CreateWorld(device, audio, adsClient, random);
-        // The back key is down for exactly one step.
-        World.AfterStep += () =>
-        {
-            if (pressedBack)
-            {
-                pressedBack = false;
-                device.BackKeyDown = false;
-            }
-        };
+        dice = new Wakaremichi.Expedition.CountingRandom(random);
+        // --day plays in the day's own slot (day.txt), whatever the main slot holds; prefs.txt is not touched.
+        NewWorld(daySlot: day is not null || resumeDay);
         if (day is { } d)
         {
-            // The title as a player sees it, then 今日の迷宮 for the given date.
-            World.Step();
-            World.Tap("agreeButton");
-            World.Step();
-            if (World.FindComponent<TitleControl>() is not { } title || !title.StartDay(d))
-            {
-                throw new DayNotOpenException($"--day {d:yyyy-MM-dd}: the hero in {options.DataDir} is on the way down; the dungeon of a day starts only from a new hero at the entrance");
-            }
-            World.Step();
+            Slots.EnterDay(World, d);
             return;
         }
         GameSetup.OpenGameScreen(World);
     }
 }
 
-/// <summary>--day on a data folder whose hero has gone down already.</summary>
-public sealed class DayNotOpenException(string message) : Exception(message);

@@ -20,9 +20,25 @@ public interface IDialog
 }
 
 /// <summary>
+/// A third way out of the dialog that a host may offer beside Yes and No (the window's タイトルへ):
+/// its button's caption, whether it is offered when the dialog opens, and what it does once chosen
+/// (instead of the answer, which is then not given).
+/// </summary>
+public sealed class DialogChoice
+{
+    public required string Caption { get; init; }
+
+    public required Action Chosen { get; init; }
+
+    /// <summary>Asked as the dialog opens; offered always when null.</summary>
+    public Func<bool>? Offered { get; init; }
+}
+
+/// <summary>
 /// The dialog drawn inside the game's own window: a dimmed screen, a panel with the message and
 /// two buttons, on a layer above everything so nothing else takes taps while it is open. It
 /// survives a change of screen. The answer is delivered on the next step, on the frame thread.
+/// A host's third choice (<see cref="Extra"/>) stands under the two, in a taller panel.
 /// </summary>
 public sealed class OverlayDialog : IDialog
 {
@@ -30,16 +46,27 @@ public sealed class OverlayDialog : IDialog
     public const string YesButton = "dialogYes";
     public const string NoButton = "dialogNo";
 
+    /// <summary>The button of the host's third choice (<see cref="Extra"/>).</summary>
+    public const string ExtraButton = "dialogExtra";
+
     private World? world;
     private string yesLabel = "Yes";
     private string noLabel = "No";
     private Action<bool>? callback;
     private bool? pendingAnswer;
+    private bool extraChosen;
+    private bool extraShown;
     private readonly List<GameObject> parts = new();
 
     public bool IsOpen => callback is not null;
 
     public string? Message { get; private set; }
+
+    /// <summary>A third choice the host offers under Yes and No; none when null (the usual dialog, as the runner has it).</summary>
+    public DialogChoice? Extra { get; set; }
+
+    /// <summary>Whether the open dialog shows the third choice.</summary>
+    public bool ExtraShown => IsOpen && extraShown;
 
     public void Attach(World world) => this.world = world;
 
@@ -58,11 +85,15 @@ public sealed class OverlayDialog : IDialog
         }
         Message = message;
         callback = answer;
+        extraShown = Extra is { } extra && (extra.Offered?.Invoke() ?? true);
 
         var dim = Part(w, "dialogDim", Vector3.Zero, new Vector2(540, 960));
         dim.Add(new Picture { Fill = true, Color = new Rgba(0, 0, 0, 0.6f) });
 
-        var panel = Part(w, "dialogPanel", new Vector3(0, 20, 0), new Vector2(440, 260));
+        // With a third choice the panel grows downwards; the message and the two buttons stay where they are.
+        var panel = extraShown
+            ? Part(w, "dialogPanel", new Vector3(0, -25, 0), new Vector2(440, 350))
+            : Part(w, "dialogPanel", new Vector3(0, 20, 0), new Vector2(440, 260));
         panel.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x1b1d2b, 0.97f), Border = Rgba.FromHex(0xc8b27a) });
 
         var text = Part(w, "dialogMessage", new Vector3(0, 70, 0), new Vector2(400, 120));
@@ -70,12 +101,29 @@ public sealed class OverlayDialog : IDialog
 
         AddButton(w, YesButton, yesLabel, -100, KeyRole.Confirm, true);
         AddButton(w, NoButton, noLabel, 100, KeyRole.Cancel, false);
+        if (extraShown)
+        {
+            var o = Part(w, ExtraButton, new Vector3(0, -150, 0), new Vector2(370, 70));
+            o.Add(new Button { OnTap = () => Choose() });
+            o.Add(new Label { Text = Extra!.Caption, FontSize = 30 });
+        }
         w.PushModal(Layer);
+    }
+
+    /// <summary>Takes the third choice as if its button had been pressed; false when it is not shown.</summary>
+    public bool Choose()
+    {
+        if (!ExtraShown || pendingAnswer is not null || extraChosen)
+        {
+            return false;
+        }
+        extraChosen = true;
+        return true;
     }
 
     public bool Answer(bool yes)
     {
-        if (!IsOpen || pendingAnswer is not null)
+        if (!IsOpen || pendingAnswer is not null || extraChosen)
         {
             return false;
         }
@@ -85,11 +133,15 @@ public sealed class OverlayDialog : IDialog
 
     public void Update()
     {
-        if (pendingAnswer is not bool yes || callback is not { } cb || world is not { } w)
+        if (callback is not { } cb || world is not { } w || (pendingAnswer is null && !extraChosen))
         {
             return;
         }
+        bool? yes = pendingAnswer;
+        var extra = extraChosen ? Extra : null;
         pendingAnswer = null;
+        extraChosen = false;
+        extraShown = false;
         callback = null;
         Message = null;
         foreach (var p in parts)
@@ -98,7 +150,14 @@ public sealed class OverlayDialog : IDialog
         }
         parts.Clear();
         w.PopModal(Layer);
-        cb(yes);
+        if (extra is not null)
+        {
+            extra.Chosen();
+        }
+        else
+        {
+            cb(yes!.Value);
+        }
     }
 
     private void AddButton(World w, string name, string caption, float x, KeyRole role, bool yes)

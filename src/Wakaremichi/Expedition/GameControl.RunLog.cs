@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wakaremichi.Engine;
 using Wakaremichi.Record;
 using Wakaremichi.Screens;
@@ -34,7 +35,28 @@ public sealed partial class GameControl
 
     private long runLogFrame;
 
-    private DayRandom? dayRandom;
+    private RunRandom? runRandom;
+
+    /// <summary>The seed of the launch's dice, when the host made them from one; a run begun on them before any draw keeps it.</summary>
+    public ulong? launchSeed;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StrongBox<ulong>> SeededRequests = new();
+
+    /// <summary>The title's seeded start: the next game screen of this world starts a run on the dice of this seed.</summary>
+    public static void RequestSeededRun(World world, ulong seed) => SeededRequests.AddOrUpdate(world, new StrongBox<ulong>(seed));
+
+    /// <summary>The screen of the day's own slot (day.txt): its run in progress is the history's day line.</summary>
+    public bool daySlot;
+
+    /// <summary>The run in progress of this screen's slot, as the history keeps it.</summary>
+    private CurrentRun? SlotCurrent
+    {
+        get => runBook?.History.CurrentOf(daySlot);
+        set => runBook?.History.SetCurrent(daySlot, value);
+    }
+
+    /// <summary>The day whose dungeon is played now, or null.</summary>
+    public DateOnly? PlayedDay => runRandom is DayRandom ? SlotCurrent?.Day : null;
 
     /// <summary>True when the screen's start was the start of the dungeon of the day.</summary>
     private bool BeginRunLog()
@@ -53,16 +75,67 @@ public sealed partial class GameControl
                 return true;
             }
         }
-        if (book.History.Current is null)
+        if (SeededRequests.TryGetValue(World, out var requested))
         {
-            book.History.Current = Baseline(null);
+            SeededRequests.Remove(World);
+            if (HeroIsNew(database))
+            {
+                StartSeededRun(book, requested.Value);
+                return true;
+            }
         }
-        else if (book.History.Current.Day is { } resumed)
+        if (SlotCurrent is not { } current)
         {
-            dayRandom = new DayRandom(resumed, book.History.Current.DayDraws);
+            SlotCurrent = Baseline(null) with { Seed = FreshLaunchSeed() };
+            if (SlotCurrent?.Seed is not null)
+            {
+                book.Save();
+            }
+        }
+        else if (current.Day is { } resumed)
+        {
+            runRandom = new DayRandom(resumed, current.DayDraws);
+            ShowDifficulty();
+        }
+        else if (current is { Seeded: true, Seed: { } own })
+        {
+            runRandom = new RunRandom(own, current.DayDraws);
+        }
+        else if (current.Seed is null && FreshLaunchSeed() is { } seed)
+        {
+            // The run about to begin plays on the launch's dice as they were made: that seed is its own.
+            SlotCurrent = current with { Seed = seed };
+            book.Save();
         }
         NoteGauge();
         return false;
+    }
+
+    /// <summary>
+    /// The launch's seed, while a new hero stands at the king on the launch's dice with no draw made
+    /// from them yet: the run about to begin is the one that seed gives.
+    /// </summary>
+    private ulong? FreshLaunchSeed() =>
+        launchSeed is { } seed && !daySlot && World.Random is CountingRandom { Draws: 0 } && HeroIsNew(database) && branchType[0] == TurnKind.King ? seed : null;
+
+    /// <summary>
+    /// A seeded run: a new hero at the king as on a new data folder, on the dice of the seed alone,
+    /// so the same taps give the same run as a launch on that seed (the runner's --seed). Unranked.
+    /// </summary>
+    private void StartSeededRun(RunBook book, ulong seed)
+    {
+        runRandom = new RunRandom(seed, 0);
+        SlotCurrent = Baseline(null) with { Seed = seed, Seeded = true };
+        book.Save();
+        hp = database.hpMax;
+        branchType[0] = TurnKind.King;
+        branchType[1] = TurnStep.Done;
+        leftBranch = 0;
+        rightBranch = 0;
+        stolenGold = 0;
+        accel = 0;
+        accelTime = 0;
+        FirstTimeBranch();
     }
 
     /// <summary>A hero who has not gone down yet: the dungeon of the day may begin from here without losing anything.</summary>
@@ -71,9 +144,11 @@ public sealed partial class GameControl
     /// <summary>The same start for every player: a full hero before the king, drawing from the day's source.</summary>
     private void StartDayRun(RunBook book, DateOnly day)
     {
-        dayRandom = new DayRandom(day, 0);
-        book.History.Current = Baseline(day);
+        runRandom = new DayRandom(day, 0);
+        // A past day played again, or a day whose result stands already, is practice.
+        SlotCurrent = Baseline(day) with { Practice = day != book.Today || book.History.DayResult(day) is not null };
         book.Save();
+        ShowDifficulty();
         hp = database.hpMax;
         stolenGold = 0;
         accel = 0;
@@ -90,28 +165,33 @@ public sealed partial class GameControl
         ChestsBefore = database.openedChest,
         Day = day,
         Gauge = GaugePercent,
+        Seed = day is { } d ? DayRandom.SeedOf(d) : null,
     };
 
     /// <summary>A run played at a slower gauge is marked with the slowest pace it was played at.</summary>
     private void NoteGauge()
     {
-        if (runBook is { History.Current: { } current } book && GaugePercent > current.Gauge)
+        if (runBook is { } book && SlotCurrent is { } current && GaugePercent > current.Gauge)
         {
-            book.History.Current = current with { Gauge = GaugePercent };
+            SlotCurrent = current with { Gauge = GaugePercent };
             book.Save();
         }
     }
 
-    private long PlayFramesSoFar() => (runBook?.History.Current?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
+    private long PlayFramesSoFar() => (SlotCurrent?.PlayFrames ?? 0) + (World.Frame - runLogFrame);
 
     /// <summary>Called with the record still holding the run, before it is reset.</summary>
     private void EndRun(int ending, string cause)
     {
-        var current = runBook?.History.Current ?? Baseline(null);
+        var current = SlotCurrent ?? Baseline(null);
         var run = new RunRecord
         {
             Ended = TrimToMinute(runBook?.Store.LocalNow() ?? default),
             Day = current.Day,
+            Seed = current.Seed,
+            Seeded = current.Seeded,
+            // The first finished attempt of a day is its result; any later one that day is practice.
+            Practice = current.Day is { } played && (current.Practice || runBook?.History.DayResult(played) is not null),
             Difficulty = database.difficulty,
             Gauge = Math.Max(current.Gauge, GaugePercent),
             Depth = database.progress,
@@ -128,8 +208,8 @@ public sealed partial class GameControl
         if (runBook is { } book)
         {
             book.History.Add(run);
-            book.History.Current = Baseline(null);
-            dayRandom = null;
+            SlotCurrent = Baseline(null);
+            runRandom = null;
             runLogFrame = World.Frame;
             book.Save();
         }
@@ -235,9 +315,9 @@ public sealed partial class GameControl
     private void CheckpointRunLog()
     {
         // A day's run is kept at every save, so a restart resumes its dice where the save left them.
-        if (runBook is { History.Current: { } current } book && (dayRandom is not null || World.Frame - runLogFrame >= CheckpointFrames))
+        if (runBook is { } book && SlotCurrent is { } current && (runRandom is not null || World.Frame - runLogFrame >= CheckpointFrames))
         {
-            book.History.Current = current with { PlayFrames = PlayFramesSoFar(), DayDraws = dayRandom?.Draws ?? 0 };
+            SlotCurrent = current with { PlayFrames = PlayFramesSoFar(), DayDraws = runRandom?.Draws ?? 0 };
             runLogFrame = World.Frame;
             book.Save();
         }
@@ -246,14 +326,18 @@ public sealed partial class GameControl
     private const int CheckpointFrames = 60 * World.StepsPerSecond;
 }
 
-/// <summary>The dice of the dungeon of a day: the game's generator seeded by the date, counting its draws.</summary>
-public sealed class DayRandom : IRandom
+/// <summary>
+/// A run's own dice: the game's generator from the run's seed, counting its draws, so a relaunch
+/// resumes them where the history's current line left them (a seeded run, the dungeon of a day).
+/// </summary>
+public class RunRandom : IRandom
 {
     private readonly SplitMix64Random inner;
 
-    public DayRandom(DateOnly day, long draws)
+    public RunRandom(ulong seed, long draws)
     {
-        inner = new SplitMix64Random(SeedOf(day));
+        Seed = seed;
+        inner = new SplitMix64Random(seed);
         for (long i = 0; i < draws; i++)
         {
             inner.Next();
@@ -261,11 +345,9 @@ public sealed class DayRandom : IRandom
         Draws = draws;
     }
 
-    public long Draws { get; private set; }
+    public ulong Seed { get; }
 
-    /// <summary>The seed of a day: the same on every machine.</summary>
-    public static ulong SeedOf(DateOnly day) =>
-        unchecked(((ulong)((day.Year * 10000) + (day.Month * 100) + day.Day) * 0x9E3779B97F4A7C15UL) ^ 0x5745_4B41_5245_4D49UL);
+    public long Draws { get; private set; }
 
     public int Range(int lo, int hi)
     {
@@ -274,5 +356,31 @@ public sealed class DayRandom : IRandom
             Draws++;
         }
         return inner.Range(lo, hi);
+    }
+}
+
+/// <summary>The dice of the dungeon of a day: a run's dice seeded by the date.</summary>
+public sealed class DayRandom(DateOnly day, long draws) : RunRandom(SeedOf(day), draws)
+{
+    /// <summary>The seed of a day: the same on every machine.</summary>
+    public static ulong SeedOf(DateOnly day) =>
+        unchecked(((ulong)((day.Year * 10000) + (day.Month * 100) + day.Day) * 0x9E3779B97F4A7C15UL) ^ 0x5745_4B41_5245_4D49UL);
+}
+
+/// <summary>
+/// A launch's dice, counting the draws made from them (values pass through untouched): a run begun
+/// before any draw plays on the launch's seed as it stands, and the history can keep that seed.
+/// </summary>
+public sealed class CountingRandom(IRandom inner) : IRandom
+{
+    public IRandom Inner { get; } = inner;
+
+    public long Draws { get; private set; }
+
+    public int Range(int lo, int hi)
+    {
+        int v = Inner.Range(lo, hi);
+        Draws++;
+        return v;
     }
 }

@@ -107,8 +107,8 @@ public sealed partial class GameControl : Behaviour
     public Item? treasure;
     public int treasureId;
 
-    // The dungeon of the day draws from its own source, seeded by the date.
-    private IRandom Random => dayRandom ?? World.Random;
+    // A run with dice of its own (a seeded run, the dungeon of a day) draws from them.
+    private IRandom Random => runRandom ?? World.Random;
 
     private IPreferenceStore Store => World.Prefs;
 
@@ -237,14 +237,20 @@ public sealed partial class GameControl : Behaviour
 
     public int AccelGauge => ACCEL_TIME * GaugePercent / 100;
 
-    /// <summary>The status panel's word for the run's difficulty.</summary>
+    /// <summary>The status panel's word for the run's difficulty, or for the day whose dungeon is played (今日の迷宮, 1月4日).</summary>
     private void ShowDifficulty()
     {
         if (difficultyText is not null)
         {
-            difficultyText.Text = database.difficulty == Difficulty.Normal ? "" : Difficulty.Caption(database.difficulty);
+            difficultyText.Text = PlayedDay is { } day
+                ? DayMark(day, runBook?.Today)
+                : database.difficulty == Difficulty.Normal ? "" : Difficulty.Caption(database.difficulty);
         }
     }
+
+    /// <summary>The day's mark in the status panel's corner: 今日の迷宮 for today's, else the date (1月4日), short enough for its box.</summary>
+    public static string DayMark(DateOnly day, DateOnly? today) =>
+        day == today ? "今日の迷宮" : day.ToString("M月d日", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Shows the Go button 0.3 seconds after a battle exchange.</summary>
     public void BattleWait() => World.StartWait(0.3f, () => needTapGo = true, gameObject);

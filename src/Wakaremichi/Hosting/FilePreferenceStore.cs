@@ -19,6 +19,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public const string FileName = "prefs.txt";
     public const string PreviousFileName = "prefs.prev.txt";
 
+    /// <summary>The save of the dungeon of the day, beside prefs.txt: a slot of its own.</summary>
+    public const string DayFileName = "day.txt";
+
     /// <summary>No save is near this size; a bigger file is not read into memory.</summary>
     public const int MaxFileBytes = 32 * 1024 * 1024;
 
@@ -39,11 +42,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // A damaged save that could not be moved aside: it is never written over.
     private string? unmovable;
 
-    public FilePreferenceStore(string directory, IStoreFileSystem? fileSystem = null)
+    /// <param name="fileName">The save's name in <paramref name="directory"/>: prefs.txt, or the day's own <see cref="DayFileName"/>; its previous generation is named after it (day.prev.txt).</param>
+    public FilePreferenceStore(string directory, IStoreFileSystem? fileSystem = null, string fileName = FileName)
     {
         fs = fileSystem ?? RealStoreFileSystem.Instance;
         Directory.CreateDirectory(directory);
-        FilePath = Path.Combine(directory, FileName);
+        FilePath = Path.Combine(directory, fileName);
         Load();
     }
 

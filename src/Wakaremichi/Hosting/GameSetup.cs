@@ -23,6 +23,15 @@ public sealed class GameOptions
 
     /// <summary>Where the history of runs is kept; in memory when null.</summary>
     public IRunHistoryStore? History { get; init; }
+
+    /// <summary>The world of the day's own slot (day.txt): its runs are the dungeon of a day, kept in the history's day line.</summary>
+    public bool DaySlot { get; init; }
+
+    /// <summary>The main slot's 今日の迷宮 asks the host for the day's world with the day chosen; null: the day is played in this world.</summary>
+    public Action<DateOnly>? OpenDay { get; init; }
+
+    /// <summary>The seed the world's dice were made from at the launch, where a host knows it (recorded as the first run's seed).</summary>
+    public ulong? LaunchSeed { get; init; }
 }
 
 public static class GameSetup
@@ -53,6 +62,9 @@ public static class GameSetup
             RunBook = book,
             // No ads, nothing to consent to: the launch opens on the title.
             AdsOff = services.Ads is null or Engine.Ads.OffAdsClient,
+            DaySlot = options.DaySlot,
+            OpenDay = options.OpenDay,
+            LaunchSeed = options.LaunchSeed,
         };
         Screens.ScreenLayouts.Register(world, screens);
         world.Begin(Screens.ScreenLayouts.FirstScreen(screens));
@@ -75,13 +87,23 @@ public static class GameSetup
     /// </summary>
     public static void OpenGameScreen(World world)
     {
+        OpenTitle(world);
+        world.Tap("startButton");
         world.Step();
+    }
+
+    /// <summary>
+    /// A new world made on a launch's store, brought to the title as a relaunch brings it there:
+    /// one step on the start-up screen, agree (once a process, the player has agreed), one step on the title.
+    /// </summary>
+    public static void OpenTitle(World world)
+    {
+        world.Step();
+        // With ads off the launch opens on the title: there is nothing to agree to, and the frames are the same.
         if (world.CurrentScreen == Screens.ScreenNames.StartUp)
         {
             world.Tap("agreeButton");
         }
-        world.Step();
-        world.Tap("startButton");
         world.Step();
     }
 }

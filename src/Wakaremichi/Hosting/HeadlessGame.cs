@@ -28,8 +28,7 @@ public sealed class HeadlessGame
         Ads = ads ?? new ScriptedAdsClient();
         History = history ?? new MemoryRunHistoryStore();
         Choices = choices;
-        var services = new Services { Random = random, Prefs = Store, Log = Log, Device = Device, Audio = Audio, Ads = Ads };
-        World = GameSetup.CreateWorld(services, new GameOptions
+        options = new GameOptions
         {
             Catalogue = catalogue ?? ShippedCatalogue(),
             // Without a catalogue of its own, a game plays each difficulty on the shipped one for it.
@@ -39,10 +38,27 @@ public sealed class HeadlessGame
             Debug = debug,
             StartupNotice = notice,
             History = History,
-        });
+        };
+        World = NewWorld();
     }
 
-    public World World { get; }
+    private readonly GameOptions options;
+
+    private World NewWorld() => GameSetup.CreateWorld(new Services { Random = Random, Prefs = Store, Log = Log, Device = Device, Audio = Audio, Ads = Ads }, options);
+
+    /// <summary>The world now played; <see cref="BackToTitle"/> puts a new one in its place.</summary>
+    public World World { get; private set; }
+
+    /// <summary>
+    /// Back to the title without ending the process, as the window's タイトルへ: a new world on the
+    /// same store, history and dice, opened on the title (start-up already agreed to).
+    /// </summary>
+    public HeadlessGame BackToTitle()
+    {
+        World = NewWorld();
+        GameSetup.OpenTitle(World);
+        return this;
+    }
     public IRandom Random { get; }
     public IPreferenceStore Store { get; }
     public MemoryLog Log { get; }

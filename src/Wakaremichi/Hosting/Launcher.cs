@@ -93,6 +93,11 @@ public sealed class Launch : IDisposable
 
     /// <summary>The save file as it was found at the start (its notes, its paths).</summary>
     public required FilePreferenceStore SaveFile { get; init; }
+    /// <summary>The day's own save (day.txt beside prefs.txt) as it was found, and the store its worlds play on.</summary>
+    public required FilePreferenceStore DaySaveFile { get; init; }
+
+    public required IPreferenceStore DayStore { get; init; }
+
     public required SaveFolderLock Lock { get; init; }
     public required ulong Seed { get; init; }
     public required bool Debug { get; init; }
@@ -118,12 +123,16 @@ public sealed class Launch : IDisposable
     /// <summary>What the start-up screen tells the player once, or null.</summary>
     public string? Notice { get; init; }
 
-    public World CreateWorld(IDevice device, IAudio audio, Engine.Ads.IAdsClient? ads, IRandom? random = null, IDialog? dialog = null)
+    /// <param name="daySlot">The world of the day's own slot: it plays on <see cref="DayStore"/>, and its runs are the day's.</param>
+    /// <param name="openDay">For the main slot's title: 今日の迷宮 asks the host for the day's world (null: the day plays in this world).</param>
+    public World CreateWorld(IDevice device, IAudio audio, Engine.Ads.IAdsClient? ads, IRandom? random = null, IDialog? dialog = null,
+        bool daySlot = false, Action<DateOnly>? openDay = null)
     {
         var services = new Services
         {
-            Random = random ?? new SplitMix64Random(Seed),
-            Prefs = Store,
+            // Counted, so the run begun before any draw can keep the launch's seed as its own.
+            Random = random as Expedition.CountingRandom ?? new Expedition.CountingRandom(random ?? new SplitMix64Random(Seed)),
+            Prefs = daySlot ? DayStore : Store,
             Log = Log,
             Device = device,
             Audio = audio,
@@ -139,6 +148,9 @@ public sealed class Launch : IDisposable
             Debug = Debug,
             StartupNotice = Notice,
             History = HistoryStore,
+            DaySlot = daySlot,
+            OpenDay = openDay,
+            LaunchSeed = Seed,
         });
     }
 
@@ -154,6 +166,9 @@ public sealed class Launch : IDisposable
         drained = true;
         var until = DateTime.UtcNow + limit;
         bool saves = Store is not BackgroundSaveWriter writer || writer.Close(limit);
+        var dayLeft = until - DateTime.UtcNow;
+        bool daySaves = DayStore is not BackgroundSaveWriter dayWriter || dayWriter.Close(dayLeft > TimeSpan.Zero ? dayLeft : TimeSpan.Zero);
+        saves &= daySaves;
         var left = until - DateTime.UtcNow;
         bool files = Files is null || Files.Close(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         if (!saves || !files)
@@ -161,7 +176,7 @@ public sealed class Launch : IDisposable
             var unwritten = (saves ? [] : new[] { "the last save" }).Concat(Files?.Left ?? []);
             Log.Log(string.Create(CultureInfo.InvariantCulture, $"close: waited {limit.TotalSeconds:0.#} s for the disk and went on without {string.Join(", ", unwritten)} (not written yet)"));
         }
-        return saves && files && Store.Status.State != SaveState.Failing;
+        return saves && files && Store.Status.State != SaveState.Failing && DayStore.Status.State != SaveState.Failing;
     }
 
     /// <summary>Waits (a bounded time) for what is still being written, notes the launch's saves in the log, and lets the folder go.</summary>
@@ -181,6 +196,13 @@ public sealed class Launch : IDisposable
         Log.Note(status.FailedSaves == 0
             ? $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch"
             : $"store: {status.Saves} save(s) written to {SaveFile.FilePath} in this launch, {status.FailedSaves} could not be written (the last: {status.Detail})");
+        var day = DayStore.Status;
+        if (day.Saves > 0 || day.FailedSaves > 0)
+        {
+            Log.Note(day.FailedSaves == 0
+                ? $"store: {day.Saves} save(s) written to {DaySaveFile.FilePath} in this launch"
+                : $"store: {day.Saves} save(s) written to {DaySaveFile.FilePath} in this launch, {day.FailedSaves} could not be written (the last: {day.Detail})");
+        }
         Log.Dispose();
         Lock.Dispose();
     }
@@ -257,6 +279,17 @@ public static class Launcher
             folderLock.Dispose();
             throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
         }
+        FilePreferenceStore dayStore;
+        try
+        {
+            dayStore = new FilePreferenceStore(paths.DataDir, o.FileSystem, FilePreferenceStore.DayFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Dispose();
+            folderLock.Dispose();
+            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
+        }
         StartupTimings.Mark("launch: settings, log and store open");
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Log($"launch: seed {seed}, data {paths.DataDir}");
@@ -267,6 +300,10 @@ public static class Launcher
         foreach (var note in store.Notes)
         {
             log.Log("store: " + note);
+        }
+        foreach (var note in dayStore.Notes)
+        {
+            log.Log("day store: " + note);
         }
         int stored = store.Keys.Count();
         log.Note(stored > 0 ? $"store: {stored} values read from {(store.FellBackToPrevious ? "the previous save" : store.TargetPath)}" : $"store: no save in {paths.DataDir} yet; a new hero");
@@ -283,6 +320,11 @@ public static class Launcher
         if (StoreNotice(store) is { } storeNotice)
         {
             notices.Add(storeNotice);
+        }
+        if (StoreNotice(dayStore) is { } dayNotice)
+        {
+            // The same words, named as the day's.
+            notices.Add(dayNotice.Replace("セーブデータ", "今日の迷宮のセーブデータ", StringComparison.Ordinal));
         }
         var choices = new PlayChoices();
         choices.Start(o.Difficulty ?? settings.Difficulty, o.GaugePercent ?? settings.GaugePercent, settings.SoftFlashes);
@@ -312,6 +354,8 @@ public static class Launcher
             Log = log,
             Store = o.BackgroundSaves ? new BackgroundSaveWriter(store, log) : store,
             SaveFile = store,
+            DayStore = o.BackgroundSaves ? new BackgroundSaveWriter(dayStore, log) : dayStore,
+            DaySaveFile = dayStore,
             Lock = folderLock,
             Seed = seed,
             Debug = o.Debug,

@@ -93,7 +93,7 @@ public static class Script
             ScriptCommand Cmd(int number = 0) => new(n, verb, arg, number, line);
             switch (verb)
             {
-                case "go" or "left" or "right" or "wait" or "restart":
+                case "go" or "left" or "right" or "wait" or "restart" or "title":
                     Expect(n, verb, extra, 0);
                     list.Add(Cmd());
                     anyFrame |= verb != "restart";

@@ -23,6 +23,12 @@ public interface IScriptTarget
 
     /// <summary>Makes the next random draws return these values; false where draws cannot be forced.</summary>
     bool ForceDraws(IReadOnlyList<int> values) => false;
+
+    /// <summary>
+    /// Back to the title without ending the process: a new world on the same store, as a relaunch
+    /// would read it, opened on the title; false where that cannot be done.
+    /// </summary>
+    bool BackToTitle() => false;
 }
 
 /// <summary>
@@ -149,6 +155,12 @@ public sealed class ScriptPlayer
                     throw new ScriptException(c.Line, "'restart' cannot be played here");
                 }
                 break;
+            case "title":
+                if (!target.BackToTitle())
+                {
+                    throw new ScriptException(c.Line, "'title' cannot be played here");
+                }
+                break;
             case "debug":
                 Debug(c);
                 break;
@@ -250,6 +262,7 @@ public sealed class ScriptRecorder
             "debugShuffleButton" => "debug shuffle",
             OverlayDialog.YesButton => "dialog yes",
             OverlayDialog.NoButton => "dialog no",
+            OverlayDialog.ExtraButton => "title",
             _ => "tap " + buttonName,
         };
         Write(command, frame, takesStep: command.StartsWith("dialog", StringComparison.Ordinal));

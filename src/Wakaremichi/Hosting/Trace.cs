@@ -221,6 +221,11 @@ public static class Trace
         {
             j.WriteNull("day");
         }
+        if (run.Seeded && run.Seed is { } seed)
+        {
+            // Only for a seeded run, so the summaries of every other run read as they always have.
+            j.WriteNumber("seed", seed);
+        }
         j.WriteEndObject();
     }
 }

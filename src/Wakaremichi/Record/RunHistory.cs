@@ -96,6 +96,30 @@ public sealed class RunHistory
 
     public CurrentRun? Current { get; set; }
 
+    /// <summary>
+    /// The run being played in the day's own slot (day.txt), kept apart from the main slot's
+    /// <see cref="Current"/>; its line (<c>daycurrent</c>) is written only while there is one.
+    /// </summary>
+    public CurrentRun? DayCurrent { get; set; }
+
+    /// <summary>The current run of the main slot, or of the day's slot.</summary>
+    public CurrentRun? CurrentOf(bool daySlot) => daySlot ? DayCurrent : Current;
+
+    public void SetCurrent(bool daySlot, CurrentRun? run)
+    {
+        if (daySlot)
+        {
+            DayCurrent = run;
+        }
+        else
+        {
+            Current = run;
+        }
+    }
+
+    /// <summary>The first finished attempt of a day (its result), or null while none has ended.</summary>
+    public RunRecord? DayResult(DateOnly day) => runs.FirstOrDefault(r => r.Day == day && !r.Practice);
+
     /// <summary>Moves in the order they were first met.</summary>
     public IEnumerable<MoveNote> Moves => moveOrder.Select(m => moves[m]);
 
@@ -187,9 +211,16 @@ public sealed class RunHistory
             Field(b, "works", m.Works switch { MoveAnswer.Attack => "attack", MoveAnswer.Defend => "defend", _ => "-" });
             b.Append('\n');
         }
-        if (Current is { } c)
+        WriteCurrent(b, "current", Current);
+        WriteCurrent(b, "daycurrent", DayCurrent);
+        return b.ToString();
+    }
+
+    private static void WriteCurrent(StringBuilder b, string kind, CurrentRun? run)
+    {
+        if (run is { } c)
         {
-            b.Append("current");
+            b.Append(kind);
             Field(b, "killsBefore", c.KillsBefore);
             Field(b, "goldBefore", c.GoldBefore);
             Field(b, "chestsBefore", c.ChestsBefore);
@@ -215,7 +246,6 @@ public sealed class RunHistory
             }
             b.Append('\n');
         }
-        return b.ToString();
     }
 
     /// <summary>Reads what <see cref="Format"/> wrote; anything else is a <see cref="RunHistoryFormatException"/>.</summary>
@@ -281,8 +311,8 @@ public sealed class RunHistory
                     }
                     h.NoteMove(said, works);
                     break;
-                case "current":
-                    h.Current = new CurrentRun
+                case "current" or "daycurrent":
+                    var current = new CurrentRun
                     {
                         KillsBefore = f.Int("killsBefore"),
                         GoldBefore = f.Int("goldBefore"),
@@ -295,6 +325,7 @@ public sealed class RunHistory
                         Seeded = f.Flag("seeded"),
                         Practice = f.Flag("practice"),
                     };
+                    h.SetCurrent(parts[0] == "daycurrent", current);
                     break;
                 default:
                     throw new RunHistoryFormatException(i + 1, $"'{parts[0]}' is not a kind of line the history holds");

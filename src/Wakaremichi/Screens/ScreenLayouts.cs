@@ -73,7 +73,8 @@ public static class ScreenLayouts
             var record = w.Create(KnownObjects.DatabaseName);
             w.DontDestroyOnLoad(record);
             record.Add(new SoundSource("sePush"));
-            record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.Choices });
+            // The day's slot is always ふつう: the title's choice of difficulty is the main slot's alone.
+            record.Add(new Database(options.Catalogues ?? Catalogues.AllOf(options.Catalogue)) { choices = options.DaySlot ? null : options.Choices });
         }
     }
 
@@ -112,7 +113,7 @@ public static class ScreenLayouts
         // With no ads the launch opens here, so the record is made here then.
         MakeRecord(w, options);
         Backdrop(w);
-        var control = new TitleControl { runBook = options.RunBook };
+        var control = new TitleControl { runBook = options.RunBook, openDay = options.OpenDay };
         Obj(w, "TitleControl", 0, 0, 0, 0).Add(control);
         if (options.AdsOff && options.StartupNotice is { } notice && !noticeTold.TryGetValue(w, out _))
         {
@@ -134,8 +135,14 @@ public static class ScreenLayouts
             // A button of its own, after the others: scripts and keys find はじめる as before.
             control.dayButton = ButtonObj(w, "dayButton", "今日の迷宮", 0, -392, 340, 76, control.TapDayButton, size: 30);
             control.dayText = Text(w, "dayText", "", 0, -452, 500, 36, 20, colour: Dim);
+            if (options.OpenDay is not null)
+            {
+                // The chooser of the days before today, either side of the day's button.
+                control.dayEarlierButton = ButtonObj(w, "dayEarlierButton", "<", -220, -392, 64, 64, control.TapDayEarlierButton, size: 26);
+                control.dayLaterButton = ButtonObj(w, "dayLaterButton", ">", 220, -392, 64, 64, control.TapDayLaterButton, size: 26);
+            }
         }
-        if (options.Choices is { } choices)
+        if (!options.DaySlot && options.Choices is { } choices)
         {
             // The difficulty of the next new run, between the subtitle and はじめる: three buttons, the
             // chosen one marked. Made after the others, so はじめる stays the one the Enter key presses.
@@ -146,7 +153,47 @@ public static class ScreenLayouts
                 control.difficultyButtons[d] = ButtonObj(w, TitleControl.DifficultyButtonNames[d], "", (d - 1) * 160, -73, 150, 48, taps[d], size: 22);
             }
         }
+        if (!options.DaySlot && options.OpenDay is not null)
+        {
+            BuildSeedPanel(w, control);
+        }
         w.Audio.PlayMusic("bgmTitle");
+    }
+
+    /// <summary>
+    /// The title's seed: a small button in the corner, and the panel it opens over the whole title
+    /// (its own layer, the rest untouchable while it is open): the nine digits, the digit moved with
+    /// < and >, changed with + and -, a seed of the moment's choosing, start, close.
+    /// </summary>
+    private static void BuildSeedPanel(World w, TitleControl control)
+    {
+        ButtonObj(w, "seedButton", "シード", -205, 420, 110, 64, control.TapSeedButton, size: 24);
+        const int layer = TitleControl.SeedLayer;
+        GameObject Part(GameObject o)
+        {
+            control.seedParts.Add(o);
+            o.SetActive(false);
+            return o;
+        }
+        GameObject Button(string name, string caption, float x, float y, float width, float height, Action tap, KeyRole role = KeyRole.None, Rgba? colour = null)
+        {
+            var o = Part(Obj(w, name, x, y, width, height, layer + 2));
+            o.Add(new Button { OnTap = tap, Role = role, Color = colour ?? ButtonColour, BorderColor = Gold });
+            o.Add(new Label { Text = caption, FontSize = 28 });
+            return o;
+        }
+        Part(Obj(w, "seedDim", 0, 0, 540, 960, layer)).Add(new Picture { Fill = true, Color = new Rgba(0, 0, 0, 0.6f) });
+        Part(Obj(w, "seedPanel", 0, 0, 470, 460, layer + 1)).Add(new Picture { Fill = true, Color = Panel, Border = Gold });
+        Part(Obj(w, "seedTitle", 0, 190, 440, 40, layer + 2)).Add(new Label { Text = "シード", FontSize = 28, Color = Gold });
+        control.seedText = Part(Obj(w, "seedText", 0, 120, 440, 60, layer + 2)).Add(new Label { FontSize = 44 });
+        Button("seedLeftButton", "<", -150, 40, 80, 64, control.TapSeedLeftButton);
+        Button("seedDownButton", "-", -50, 40, 80, 64, control.TapSeedDownButton);
+        Button("seedUpButton", "+", 50, 40, 80, 64, control.TapSeedUpButton);
+        Button("seedRightButton", ">", 150, 40, 80, 64, control.TapSeedRightButton);
+        Button("seedRandomButton", "おまかせ", -110, -50, 200, 64, control.TapSeedRandomButton);
+        Button("seedStartButton", "はじめる", 110, -50, 200, 64, control.TapSeedStartButton, KeyRole.Confirm, GoColour);
+        control.seedNote = Part(Obj(w, "seedNote", 0, -120, 440, 40, layer + 2)).Add(new Label { FontSize = 20, Color = Dim });
+        Button("seedCloseButton", "とじる", 0, -185, 200, 60, control.TapSeedCloseButton, KeyRole.Cancel);
     }
 
     private static void BuildRecord(World w, ScreenOptions options)
@@ -221,6 +268,8 @@ public static class ScreenLayouts
         // The run's difficulty in a small word at the panel's corner; empty on ふつう.
         gc.difficultyText = Text(w, "difficultyText", "", 212, row5, 88, 30, 16, TextAlign.Right, Dim);
         gc.choices = options.Choices;
+        gc.daySlot = options.DaySlot;
+        gc.launchSeed = options.LaunchSeed;
 
         // The event picture.
         Obj(w, "pictureFrame", 0, 170, 300, 250).Add(new Picture { Fill = true, Color = Rgba.FromHex(0x12131d), Border = Rgba.FromHex(0x3a3550) });

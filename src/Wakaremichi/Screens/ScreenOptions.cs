@@ -31,4 +31,13 @@ public sealed class ScreenOptions
 
     /// <summary>The history of runs, the endings seen and the notebook of moves; none without one.</summary>
     public RunBook? RunBook { get; init; }
+
+    /// <summary>The screens of the day's own slot (day.txt).</summary>
+    public bool DaySlot { get; init; }
+
+    /// <summary>The main slot's 今日の迷宮 hands the chosen day to the host, which opens the day's slot; null: the day is played here.</summary>
+    public Action<DateOnly>? OpenDay { get; init; }
+
+    /// <summary>The seed of the launch's dice, where the host knows it.</summary>
+    public ulong? LaunchSeed { get; init; }
 }

@@ -21,6 +21,7 @@ public sealed class ScriptTests : IDisposable
     [InlineData("frames 3\nads off", 2, "'ads' must come before the first frame")]
     [InlineData("left now", 1, "'left' takes nothing after it")]
     [InlineData("screenshot ../x", 1, "a screenshot name")]
+    [InlineData("go\ntitle now", 2, "'title' takes nothing after it")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));

@@ -83,7 +83,7 @@ public class RecordPagesTests
 
         var book = new RunBook(history);
         book.History.Add(new RunRecord { Ended = new DateTime(2026, 12, 25, 19, 0, 0), Day = new DateOnly(2026, 12, 25), Depth = 42, Level = 3, Cause = "オーク" });
-        Assert.Equal("12月25日の迷宮：挑戦済み（最高 420m）", TitleControl.DayLine(book, new DateOnly(2026, 12, 25)));
+        Assert.Equal("12月25日の迷宮：結果 420m", TitleControl.DayLine(book, new DateOnly(2026, 12, 25)));
         Assert.Equal("12月26日の迷宮：まだ挑戦していない", TitleControl.DayLine(book, new DateOnly(2026, 12, 26)));
     }
 

@@ -44,6 +44,9 @@ public sealed class RunBook
     /// <summary>What a run that beat the dragon without an ending is remembered by.</summary>
     public const string DragonDefeated = "ドラゴンを倒した";
 
+    /// <summary>The mark of a seeded run: it counts toward no best and no figure.</summary>
+    public const string UnrankedMark = "記録外";
+
     /// <summary>The mark of a run that beat every earlier run of its difficulty.</summary>
     public const string NewBestMark = "自己ベスト更新！";
 
@@ -55,7 +58,11 @@ public sealed class RunBook
     public static IReadOnlyList<string> SummaryLines(RunRecord r, IReadOnlyList<RunRecord>? runs = null)
     {
         string head = r.Ending > 0 ? "― 冒険の終わり ―" : "― 冒険の記録 ―";
-        if (runs is not null && RunStatistics.IsNewBest(runs, r))
+        if (r.Seeded)
+        {
+            head += "  " + UnrankedMark;
+        }
+        else if (runs is not null && RunStatistics.IsNewBest(runs, r))
         {
             head += "  " + NewBestMark;
         }
@@ -72,7 +79,7 @@ public sealed class RunBook
         {
             lines.Insert(1, mark.TrimStart());
         }
-        if (DiceMark(r) is { } dice)
+        if (DiceMark(r, unranked: false) is { } dice)
         {
             lines.Insert(1, dice);
         }
@@ -82,9 +89,9 @@ public sealed class RunBook
     /// <summary>
     /// Which dice the run was played on, where it says something: 「今日の迷宮 1月4日」 (with 練習 for
     /// practice) for a day's run, 「シード 123」 (with 記録外 when the player chose it) for a run
-    /// with a seed of its own; null for an ordinary run.
+    /// with a seed of its own (the summary says 記録外 in its heading instead); null for an ordinary run.
     /// </summary>
-    public static string? DiceMark(RunRecord r)
+    public static string? DiceMark(RunRecord r, bool unranked = true)
     {
         if (r.Day is { } d)
         {
@@ -92,9 +99,9 @@ public sealed class RunBook
         }
         if (r.Seed is { } seed)
         {
-            return "シード " + seed.ToString(CultureInfo.InvariantCulture) + (r.Seeded ? " 記録外" : "");
+            return "シード " + seed.ToString(CultureInfo.InvariantCulture) + (r.Seeded && unranked ? " " + UnrankedMark : "");
         }
-        return r.Seeded ? "シード 記録外" : null;
+        return r.Seeded && unranked ? "シード " + UnrankedMark : null;
     }
 
     /// <summary>
@@ -117,7 +124,7 @@ public sealed class RunBook
         {
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"ゲージ{r.Gauge}%"));
         }
-        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{r.Depth}0m"));
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{r.Depth * 10}m"));
         parts.Add(r.Ending > 0 || RunStatistics.IsClear(r) ? r.Cause : "倒れた：" + r.Cause);
         return string.Join(" ", parts);
     }

@@ -243,8 +243,9 @@ public sealed class RecordControl : Behaviour
         b.Append(CultureInfo.InvariantCulture, $"履歴の冒険（{RunHistory.Capacity}回まで）\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    冒険した回数  {s.Runs}回\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    クリア  {s.Clears}回（{s.ClearPercent}%）\r\n");
-        b.Append(CultureInfo.InvariantCulture, $"    最も深く  {s.BestDepth}0m    平均  {s.AverageMetres}m\r\n");
-        b.Append("    多かった死因  ").Append(s.CommonCause is { } c ? string.Create(CultureInfo.InvariantCulture, $"{c}（{s.CommonCauseCount}回）") : "なし").Append("\r\n");
+        b.Append(CultureInfo.InvariantCulture, $"    最も深く  {s.BestDepth}0m\r\n");
+        b.Append(CultureInfo.InvariantCulture, $"    平均の深さ  {s.AverageMetres}m\r\n");
+        b.Append("    多かった死因\r\n        ").Append(s.CommonCause is { } c ? string.Create(CultureInfo.InvariantCulture, $"{c}（{s.CommonCauseCount}回）") : "なし").Append("\r\n");
         b.Append("    プレイ時間  ").Append(RunBook.PlayTime(s.PlayFrames)).Append("\r\n");
         if (difficulty == Difficulty.Normal)
         {

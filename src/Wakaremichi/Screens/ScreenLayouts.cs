@@ -155,7 +155,7 @@ public static class ScreenLayouts
             for (int i = 0; i < RecordControl.RunsPerPage; i++)
             {
                 int row = i;
-                var o = ButtonObj(w, "runRow" + i, "", 0, 273 - (i * 84), 456, 78, () => control.TapRunRow(row), size: 19);
+                var o = ButtonObj(w, "runRow" + i, "", 0, 273 - (i * 84), 456, 78, () => control.TapRunRow(row), size: 18);
                 var caption = o.Get<Label>()!;
                 caption.Align = TextAlign.Left;
                 caption.LineSpacing = 0.3f;
@@ -237,12 +237,12 @@ public static class ScreenLayouts
         gc.runBook = options.RunBook;
         gc.runSummaryPanel = Obj(w, "runSummaryPanel", 0, 172, 516, 262, 20);
         gc.runSummaryPanel.Add(new Picture { Fill = true, Color = Panel, Border = Gold });
-        var summary = Obj(w, "runSummaryText", -46, 172, 400, 240, 21);
+        var summary = Obj(w, "runSummaryText", -42, 172, 408, 246, 21);
         gc.runSummaryText = summary.Add(new Label { FontSize = 23, Align = TextAlign.Left, LineSpacing = 0.3f });
         gc.runSummaryPanel.SetActive(false);
         summary.SetActive(false);
         gc.runSummaryLabelObject = summary;
-        var copy = ButtonObj(w, RunSummaryCopy.ButtonName, RunSummaryCopy.Caption, 207, 70, 90, 44, () => { }, size: 20);
+        var copy = ButtonObj(w, RunSummaryCopy.ButtonName, RunSummaryCopy.Caption, 210, 70, 80, 44, () => { }, size: 20);
         copy.Layer = 22;
         var copier = new RunSummaryCopy { game = gc, panel = gc.runSummaryPanel, button = copy };
         copy.Get<Button>()!.OnTap = copier.TapCopyButton;

@@ -103,7 +103,7 @@ public class RunStatisticsTests
         {
             "a seeded run on むずかしい",
             Run(1001, difficulty: Difficulty.Hard, ending: 5, seeded: true, seed: 18446744073709551615),
-            "シード 18446744073709551615 記録外", "    シード 18446744073709551615 記録外", "分かれ道 シード18446744073709551615（記録外） むずかしい 10010m ED⑤ 魔物たちの王"
+            "シード 18446744073709551615", "    シード 18446744073709551615 記録外", "分かれ道 シード18446744073709551615（記録外） むずかしい 10010m ED⑤ 魔物たちの王"
         },
         {
             "a run on fresh dice",
@@ -122,6 +122,8 @@ public class RunStatisticsTests
     public void The_summary_the_history_and_the_copied_line_name_the_day_or_the_seed(string why, RunRecord run, string summary, string history, string share)
     {
         Assert.True(summary == RunBook.SummaryLines(run)[1], why);
+        // A seeded run says 記録外 in the summary's heading, beside nothing else.
+        Assert.Equal(run.Seeded, RunBook.SummaryLines(run)[0].EndsWith("  " + RunBook.UnrankedMark, StringComparison.Ordinal));
         Assert.Equal(history, RunBook.HistoryLine(run).Split("\r\n")[^1]);
         Assert.Equal(share, RunBook.ShareLine(run));
         Assert.DoesNotContain("/", RunBook.HistoryLine(run).Split("\r\n")[^1], StringComparison.Ordinal);

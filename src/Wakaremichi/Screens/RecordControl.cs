@@ -184,7 +184,7 @@ public sealed class RecordControl : Behaviour
             runRows[i].SetActive(run is not null);
             if (run is not null && runRows[i].Get<Label>() is { } row)
             {
-                row.Text = RunBook.HistoryLine(run);
+                row.Text = RowText(run);
             }
         }
         runPageText?.gameObject.SetActive(runs && anyRuns);
@@ -224,6 +224,9 @@ public sealed class RecordControl : Behaviour
         };
     }
 
+    /// <summary>A run's lines as its row shows them, a little in from the row's edge.</summary>
+    public static string RowText(RunRecord run) => " " + RunBook.HistoryLine(run).Replace("\r\n", "\r\n ", StringComparison.Ordinal);
+
     private static int[] BossDepths(Database d) =>
         Enumerable.Range(0, Encounters.MidBossCount).Select(d.encounters.MidBossDepth).ToArray();
 
@@ -237,13 +240,13 @@ public sealed class RecordControl : Behaviour
         var s = RunStatistics.Of(h.Runs, difficulty);
         var b = new StringBuilder();
         b.Append("これまでの記録\r\n");
-        b.Append(CultureInfo.InvariantCulture, $"    最も深く潜った距離  {d.highProgressOf[difficulty]}0m\r\n");
+        b.Append(CultureInfo.InvariantCulture, $"    最も深く潜った距離  {d.highProgressOf[difficulty] * 10}m\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    クリアした回数  {d.clearCountOf[difficulty]}回\r\n");
         b.Append("\r\n");
         b.Append(CultureInfo.InvariantCulture, $"履歴の冒険（{RunHistory.Capacity}回まで）\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    冒険した回数  {s.Runs}回\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    クリア  {s.Clears}回（{s.ClearPercent}%）\r\n");
-        b.Append(CultureInfo.InvariantCulture, $"    最も深く  {s.BestDepth}0m\r\n");
+        b.Append(CultureInfo.InvariantCulture, $"    最も深く  {s.BestDepth * 10}m\r\n");
         b.Append(CultureInfo.InvariantCulture, $"    平均の深さ  {s.AverageMetres}m\r\n");
         b.Append("    多かった死因\r\n        ").Append(s.CommonCause is { } c ? string.Create(CultureInfo.InvariantCulture, $"{c}（{s.CommonCauseCount}回）") : "なし").Append("\r\n");
         b.Append("    プレイ時間  ").Append(RunBook.PlayTime(s.PlayFrames)).Append("\r\n");

@@ -155,7 +155,7 @@ public static class ScreenLayouts
             for (int i = 0; i < RecordControl.RunsPerPage; i++)
             {
                 int row = i;
-                var o = ButtonObj(w, "runRow" + i, "", 0, 273 - (i * 84), 456, 78, () => control.TapRunRow(row), size: 18);
+                var o = ButtonObj(w, "runRow" + i, "", 0, 273 - (i * 84), 468, 78, () => control.TapRunRow(row), size: 18);
                 var caption = o.Get<Label>()!;
                 caption.Align = TextAlign.Left;
                 caption.LineSpacing = 0.3f;

@@ -154,7 +154,7 @@ public sealed class DifficultyTests : IDisposable
         Assert.Equal(3, d.clearCount);
         // Each difficulty's page of the records opens with these two figures of its own.
         string[] Record(int difficulty) => RecordControl.StatisticsPage(d, new RunHistory(), difficulty).Split("\r\n")[1..3];
-        Assert.Equal(["    最も深く潜った距離  00m", "    クリアした回数  0回"], Record(Difficulty.Easy));
+        Assert.Equal(["    最も深く潜った距離  0m", "    クリアした回数  0回"], Record(Difficulty.Easy));
         Assert.Equal(["    最も深く潜った距離  570m", "    クリアした回数  2回"], Record(Difficulty.Normal));
         Assert.Equal(["    最も深く潜った距離  310m", "    クリアした回数  1回"], Record(Difficulty.Hard));
 

@@ -57,14 +57,14 @@ public class RecordPagesTests
         Assert.Equal("冒険の履歴", h.Text("recordTitle"));
         Assert.Equal("3 / 3", h.Text("runPageText"));
         Assert.Equal(["runRow0", "runRow1"], Enumerable.Range(0, RecordControl.RunsPerPage).Select(i => "runRow" + i).Where(h.Shown));
-        Assert.Equal("12/20 10:01  10m  Lv1  0体  0G  0分00秒\r\n    ED② 魔物のいない世界", h.Text("runRow1"));
+        Assert.Equal(" 12/20 10:01  10m  Lv1  0体  0G  0分00秒\r\n     ED② 魔物のいない世界", h.Text("runRow1"));
         h.World.Press(InputKey.Left);
         Assert.Equal("2 / 3", h.Text("runPageText"));
-        Assert.StartsWith("12/20 10:08  80m", h.Text("runRow0"), StringComparison.Ordinal);
+        Assert.StartsWith(" 12/20 10:08  80m", h.Text("runRow0"), StringComparison.Ordinal);
         h.World.Press(InputKey.Left);
         Assert.Equal("1 / 3", h.Text("runPageText"));
         Assert.Equal(RecordControl.RunsPerPage, Enumerable.Range(0, RecordControl.RunsPerPage).Count(i => h.Shown("runRow" + i)));
-        Assert.Equal("12/20 10:14  140m  Lv1  0体  0G  0分00秒\r\n    スライム", h.Text("runRow0"));
+        Assert.Equal(" 12/20 10:14  140m  Lv1  0体  0G  0分00秒\r\n     スライム", h.Text("runRow0"));
         Assert.False(h.Shown("recordPageText"));
         h.World.Press(InputKey.Right);
         Assert.Equal("2 / 3", h.Text("runPageText"));

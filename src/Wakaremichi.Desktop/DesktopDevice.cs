@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
 
 namespace Wakaremichi.Desktop;
@@ -12,12 +13,14 @@ public sealed class DesktopDevice : IDevice
 {
     private readonly IDebugLog log;
     private readonly Func<ProcessStartInfo, Process?> start;
+    private readonly IClipboard? clipboard;
     private bool backPending;
 
-    public DesktopDevice(IDebugLog log, Func<ProcessStartInfo, Process?>? start = null)
+    public DesktopDevice(IDebugLog log, Func<ProcessStartInfo, Process?>? start = null, IClipboard? clipboard = null)
     {
         this.log = log;
         this.start = start ?? Process.Start;
+        this.clipboard = clipboard;
     }
 
     /// <summary>How long a browser opener may take to fail before the address counts as opened.</summary>
@@ -53,6 +56,20 @@ public sealed class DesktopDevice : IDevice
     }
 
     public void EndStep() => BackKeyDown = false;
+
+    /// <summary>A line to the system's clipboard; a notice says whether it is there.</summary>
+    public bool CopyText(string text)
+    {
+        string? why = "no clipboard";
+        if (clipboard?.SetText(text, out why) == true)
+        {
+            Notice?.Invoke("クリップボードにコピーしました", 0);
+            return true;
+        }
+        log.Log($"could not copy to the clipboard: {why}");
+        Notice?.Invoke("コピーできませんでした", 0);
+        return false;
+    }
 
     public void OpenUrl(string url)
     {

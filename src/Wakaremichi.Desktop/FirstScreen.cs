@@ -37,7 +37,7 @@ public sealed class FirstScreen
     public static FirstScreen Make(Launch launch, GlyphFont font, string adsMode, int windowWidth, int windowHeight, Action<DateOnly>? openDay = null)
     {
         var settings = launch.Settings;
-        var device = new DesktopDevice(launch.Log);
+        var device = new DesktopDevice(launch.Log, clipboard: new SdlClipboard());
         var audio = new DesktopAudio(new SdlSound(), Path.Combine(launch.Paths.AssetsDir, "Sounds"), settings.EffectsVolume, settings.MusicVolume, settings.Muted, launch.Log);
         var dice = ForcedRandom.Seeded(launch.Seed);
         var world = launch.CreateWorld(device, audio, AdsModes.Create(adsMode), dice, openDay: openDay);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Engine;
+using Wakaremichi.Screens;
 
 namespace Wakaremichi.Desktop;
 
@@ -215,6 +216,28 @@ public sealed class InputRouter
         {
             Side(world, InputKey.Right, 1);
         }
+        else if (key is Platform.Key.PageUp or Platform.Key.PageDown)
+        {
+            PressShown(world, key == Platform.Key.PageUp ? RecordControl.PrevPageButtonName : RecordControl.NextPageButtonName);
+        }
+        else if (key == Platform.Key.C && (mods & Modifiers.Shift) == 0)
+        {
+            // C (or Ctrl+C) copies the result shown: the run summary's, or the run opened in the records.
+            PressShown(world, RunSummaryCopy.ButtonName, RecordControl.CopyButtonName);
+        }
+    }
+
+    /// <summary>The first of these buttons that is shown, as a tap; a key of the records and the summary.</summary>
+    private void PressShown(World world, params string[] names)
+    {
+        foreach (string name in names)
+        {
+            if (world.Find(name) is { Active: true } o && !(world.ModalLayer is int modal && o.Layer < modal))
+            {
+                Tap(world, o);
+                return;
+            }
+        }
     }
 
     private void Pad(World world, PadButton button)
@@ -259,6 +282,9 @@ public sealed class InputRouter
                 break;
             case PadButton.Right:
                 Side(world, InputKey.Right, 1);
+                break;
+            case PadButton.LeftShoulder or PadButton.RightShoulder:
+                PressShown(world, button == PadButton.LeftShoulder ? RecordControl.PrevPageButtonName : RecordControl.NextPageButtonName);
                 break;
         }
     }

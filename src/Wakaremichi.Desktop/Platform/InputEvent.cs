@@ -38,6 +38,9 @@ public enum Key
     F2,
     F11,
     F12,
+    C,
+    PageUp,
+    PageDown,
 }
 
 /// <summary>The gamepad buttons the game listens to, by place (A is the bottom face button).</summary>
@@ -50,6 +53,8 @@ public enum PadButton
     Down,
     Left,
     Right,
+    LeftShoulder,
+    RightShoulder,
 }
 
 /// <summary>The modifier keys held at the moment of an event.</summary>

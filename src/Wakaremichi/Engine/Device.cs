@@ -18,6 +18,9 @@ public interface IDevice
     void ShowHelp()
     {
     }
+
+    /// <summary>Puts a line of text on the machine's clipboard; false where there is none or it refused.</summary>
+    bool CopyText(string text) => false;
 }
 
 public static class WebAddress
@@ -44,6 +47,15 @@ public sealed class HeadlessDevice : IDevice
     public bool QuitRequested { get; private set; }
 
     public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>What the game put on the clipboard, in order.</summary>
+    public List<string> CopiedTexts { get; } = new();
+
+    public bool CopyText(string text)
+    {
+        CopiedTexts.Add(text);
+        return true;
+    }
 
     public void Quit() => QuitRequested = true;
 

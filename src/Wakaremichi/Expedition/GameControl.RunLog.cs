@@ -215,7 +215,7 @@ public sealed partial class GameControl
         }
         if (runSummaryPanel is not null && runSummaryText is not null)
         {
-            runSummaryText.Text = string.Join("\r\n", RunBook.SummaryLines(run));
+            runSummaryText.Text = string.Join("\r\n", RunBook.SummaryLines(run, runBook?.History.Runs));
             // The summary takes the place of a notice still standing from the gauge.
             autoChoiceNotice?.SetActive(false);
             runSummaryPanel.SetActive(true);

@@ -41,12 +41,34 @@ public sealed class RunBook
             : string.Create(CultureInfo.InvariantCulture, $"{m}分{s:00}秒");
     }
 
-    /// <summary>What the run summary says about a finished run, line by line.</summary>
-    public static IReadOnlyList<string> SummaryLines(RunRecord r)
+    /// <summary>What a run that beat the dragon without an ending is remembered by.</summary>
+    public const string DragonDefeated = "ドラゴンを倒した";
+
+    /// <summary>The mark of a seeded run: it counts toward no best and no figure.</summary>
+    public const string UnrankedMark = "記録外";
+
+    /// <summary>The mark of a run that beat every earlier run of its difficulty.</summary>
+    public const string NewBestMark = "自己ベスト更新！";
+
+    /// <summary>
+    /// What the run summary says about a finished run, line by line. With the history it was kept
+    /// in (<paramref name="runs"/>), a ranked run deeper than every earlier one of its difficulty is
+    /// marked as a new best.
+    /// </summary>
+    public static IReadOnlyList<string> SummaryLines(RunRecord r, IReadOnlyList<RunRecord>? runs = null)
     {
+        string head = r.Ending > 0 ? "― 冒険の終わり ―" : "― 冒険の記録 ―";
+        if (r.Seeded)
+        {
+            head += "  " + UnrankedMark;
+        }
+        else if (runs is not null && RunStatistics.IsNewBest(runs, r))
+        {
+            head += "  " + NewBestMark;
+        }
         var lines = new List<string>
         {
-            r.Ending > 0 ? "― 冒険の終わり ―" : "― 冒険の記録 ―",
+            head,
             r.Ending > 0 ? "結末：" + r.Cause : "倒れた原因：" + r.Cause,
             string.Create(CultureInfo.InvariantCulture, $"到達した深さ {r.Depth}0m    レベル {r.Level}"),
             string.Create(CultureInfo.InvariantCulture, $"倒した魔物 {r.Kills}体    開けた宝箱 {r.Chests}個"),
@@ -57,19 +79,88 @@ public sealed class RunBook
         {
             lines.Insert(1, mark.TrimStart());
         }
-        if (r.Day is { } d)
+        if (DiceMark(r, unranked: false) is { } dice)
         {
-            lines.Insert(1, "今日の迷宮 " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            lines.Insert(1, dice);
         }
         return lines;
     }
 
-    /// <summary>One run of the history as the records screen lists it: the numbers, then what ended it, indented.</summary>
+    /// <summary>
+    /// Which dice the run was played on, where it says something: 「今日の迷宮 1月4日」 (with 練習 for
+    /// practice) for a day's run, 「シード 123」 (with 記録外 when the player chose it) for a run
+    /// with a seed of its own (the summary says 記録外 in its heading instead); null for an ordinary run.
+    /// </summary>
+    public static string? DiceMark(RunRecord r, bool unranked = true)
+    {
+        if (r.Day is { } d)
+        {
+            return "今日の迷宮 " + RunStatistics.DayText(d) + (r.Practice ? " 練習" : "");
+        }
+        if (r.Seed is { } seed)
+        {
+            return "シード " + seed.ToString(CultureInfo.InvariantCulture) + (r.Seeded && unranked ? " " + UnrankedMark : "");
+        }
+        return r.Seeded && unranked ? "シード " + UnrankedMark : null;
+    }
+
+    /// <summary>
+    /// The run in one line to paste elsewhere: the game, the day or the seed, the difficulty, the
+    /// depth and how it ended (「分かれ道 1月4日の迷宮 ふつう 1230m ED③ 王のもとへ」).
+    /// </summary>
+    public static string ShareLine(RunRecord r)
+    {
+        var parts = new List<string> { "分かれ道" };
+        if (r.Day is { } d)
+        {
+            parts.Add(RunStatistics.DayText(d) + "の迷宮" + (r.Practice ? "（練習）" : ""));
+        }
+        else if (r.Seed is { } seed)
+        {
+            parts.Add("シード" + seed.ToString(CultureInfo.InvariantCulture) + (r.Seeded ? "（記録外）" : ""));
+        }
+        parts.Add(Difficulty.Caption(r.Difficulty));
+        if (r.Gauge != RunHistory.NormalGauge)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"ゲージ{r.Gauge}%"));
+        }
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{r.Depth * 10}m"));
+        parts.Add(r.Ending > 0 || RunStatistics.IsClear(r) ? r.Cause : "倒れた：" + r.Cause);
+        return string.Join(" ", parts);
+    }
+
+    /// <summary>
+    /// A run opened from the records, all the history holds of it: when it ended, its difficulty
+    /// and gauge, then the summary it had when it ended.
+    /// </summary>
+    public static IReadOnlyList<string> DetailLines(RunRecord r, IReadOnlyList<RunRecord> runs)
+    {
+        var lines = new List<string>
+        {
+            r.Ended.ToString("yyyy'年'M'月'd'日' HH:mm", CultureInfo.InvariantCulture),
+            string.Create(CultureInfo.InvariantCulture, $"難易度 {Difficulty.Caption(r.Difficulty)}    ゲージ {r.Gauge}%"),
+            "",
+        };
+        var summary = SummaryLines(r, runs).ToList();
+        if (PlayMark(r) is { } mark)
+        {
+            // Said once already, on the line above.
+            summary.Remove(mark.TrimStart());
+        }
+        lines.AddRange(summary);
+        return lines;
+    }
+
+    /// <summary>
+    /// One run of the history as the records screen lists it: the numbers; what ended it, indented,
+    /// with the difficulty and gauge where they were not the usual; and the day or the seed where
+    /// the run had one, on a third line.
+    /// </summary>
     public static string HistoryLine(RunRecord r)
     {
         string when = r.Ended.ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
-        string day = r.Day is { } d ? d.ToString(" '今日の迷宮' M/d", CultureInfo.InvariantCulture) : "";
-        return string.Create(CultureInfo.InvariantCulture, $"{when}  {r.Depth}0m  Lv{r.Level}  {r.Kills}体  {r.Gold}G  {PlayTime(r.PlayFrames)}\r\n    {r.Cause}{day}{PlayMark(r)}");
+        string line = string.Create(CultureInfo.InvariantCulture, $"{when}  {r.Depth}0m  Lv{r.Level}  {r.Kills}体  {r.Gold}G  {PlayTime(r.PlayFrames)}\r\n    {r.Cause}{PlayMark(r)}");
+        return DiceMark(r) is { } dice ? line + "\r\n    " + dice : line;
     }
 
     /// <summary>" むずかしい ゲージ150%": how a run not played on ふつう at the usual gauge is marked; null for one that was.</summary>

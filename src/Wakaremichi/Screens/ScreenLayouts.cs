@@ -216,16 +216,42 @@ public static class ScreenLayouts
         }
         if (options.RunBook is not null)
         {
-            // The other pages: the endings, then the runs newest first; one text fills the panel.
+            // The other pages: each difficulty's figures and the endings fill the panel with one text;
+            // the runs stand a button a run, newest first, and one opened shows whole.
             var page = Obj(w, "recordPageText", 0, 40, 452, 536);
             control.pageText = page.Add(new Label { FontSize = 22, Align = TextAlign.Left, VAlign = VerticalAlign.Top, LineSpacing = 0.35f });
             page.SetActive(false);
-            control.pageButton = ButtonObj(w, "pageButton", "次のページ", 0, -266, 260, 42, control.TapPageButton, size: 22);
+            for (int i = 0; i < RecordControl.RunsPerPage; i++)
+            {
+                int row = i;
+                var o = ButtonObj(w, "runRow" + i, "", 0, 273 - (i * 84), 468, 78, () => control.TapRunRow(row), size: 18);
+                var caption = o.Get<Label>()!;
+                caption.Align = TextAlign.Left;
+                caption.LineSpacing = 0.3f;
+                o.SetActive(false);
+                control.runRows.Add(o);
+            }
+            var runPage = Obj(w, "runPageText", 0, -214, 300, 28);
+            control.runPageText = runPage.Add(new Label { FontSize = 20, Color = Dim });
+            runPage.SetActive(false);
+            var detail = Obj(w, "runDetailText", 0, 100, 452, 400);
+            control.runDetailText = detail.Add(new Label { FontSize = 22, Align = TextAlign.Left, VAlign = VerticalAlign.Top, LineSpacing = 0.35f });
+            detail.SetActive(false);
+            control.runBackButton = ButtonObj(w, "runBackButton", "履歴へ戻る", -120, -170, 216, 52, control.TapRunBackButton, size: 22);
+            control.runCopyButton = ButtonObj(w, RecordControl.CopyButtonName, "結果をコピー", 120, -170, 216, 52, control.TapRunCopyButton, size: 22);
+            control.runBackButton.SetActive(false);
+            control.runCopyButton.SetActive(false);
+            // The page row between the panel and ゲームを始める; ← and → press the one on their side.
+            control.prevPageButton = ButtonObj(w, RecordControl.PrevPageButtonName, "前のページ", -120, -276, 216, 48, control.TapPrevPageButton,
+                KeyRole.SideChoice, size: 22);
+            control.pageButton = ButtonObj(w, RecordControl.NextPageButtonName, "次のページ", 120, -276, 216, 48, control.TapPageButton,
+                KeyRole.SideChoice, size: 22);
         }
         (control.highProgressText, control.totalProgressText, control.highLevelText, control.highGoldText, control.totalGoldText,
             control.openedChestText, control.killedEnemyText, control.deadCountText, control.clearCountText) =
             (values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], values[8]);
-        ButtonObj(w, "startButton", "ゲームを始める", 0, -340, 360, 100, control.TapStartButton, KeyRole.Confirm, 36, GoColour);
+        // Below the page row with room between: no two of the screen's rectangles meet.
+        ButtonObj(w, "startButton", "ゲームを始める", 0, -372, 360, 96, control.TapStartButton, KeyRole.Confirm, 36, GoColour);
         w.Audio.PlayMusic("bgmTitle");
     }
 
@@ -277,16 +303,22 @@ public static class ScreenLayouts
         gc.enemyPicture = gc.enemySprite.Add(new Picture());
         gc.enemySprite.Scale = new Vector3(1, 1, 0);
 
-        // Beside the rules, over the picture: the summary when a run ends and the gauge's notice.
-        // Neither has a button, so neither takes a tap; the next Go hides both.
+        // Beside the rules, over the picture: the summary when a run ends and the gauge's notice;
+        // the next Go hides both. The summary's one button copies its result and plays no part in the run.
         gc.runBook = options.RunBook;
         gc.runSummaryPanel = Obj(w, "runSummaryPanel", 0, 172, 516, 262, 20);
         gc.runSummaryPanel.Add(new Picture { Fill = true, Color = Panel, Border = Gold });
-        var summary = Obj(w, "runSummaryText", 0, 172, 484, 240, 21);
+        var summary = Obj(w, "runSummaryText", -42, 172, 408, 246, 21);
         gc.runSummaryText = summary.Add(new Label { FontSize = 23, Align = TextAlign.Left, LineSpacing = 0.3f });
         gc.runSummaryPanel.SetActive(false);
         summary.SetActive(false);
         gc.runSummaryLabelObject = summary;
+        var copy = ButtonObj(w, RunSummaryCopy.ButtonName, RunSummaryCopy.Caption, 210, 70, 80, 44, () => { }, size: 20);
+        copy.Layer = 22;
+        var copier = new RunSummaryCopy { game = gc, panel = gc.runSummaryPanel, button = copy };
+        copy.Get<Button>()!.OnTap = copier.TapCopyButton;
+        copy.SetActive(false);
+        Obj(w, "runSummaryCopy", 0, 0, 0, 0).Add(copier);
         gc.autoChoiceNotice = Obj(w, "autoChoiceNotice", 0, 66, 340, 34, 20);
         gc.autoChoiceNotice.Add(new Picture { Fill = true, Color = Rgba.FromHex(0x2a1a10, 0.92f), Border = Rgba.FromHex(0xffb060) });
         gc.autoChoiceText = gc.autoChoiceNotice.Add(new Label { FontSize = 20, Color = Rgba.FromHex(0xffb060) });

@@ -152,11 +152,11 @@ public sealed class DifficultyTests : IDisposable
         Assert.Equal([0, 2, 1], d.clearCountOf);
         Assert.Equal(57, d.highProgress);
         Assert.Equal(3, d.clearCount);
-        Assert.Equal(
-            "やさしい\r\n    最も深く潜った距離  00m\r\n    クリアした回数  0回\r\n\r\n" +
-            "ふつう\r\n    最も深く潜った距離  570m\r\n    クリアした回数  2回\r\n\r\n" +
-            "むずかしい\r\n    最も深く潜った距離  310m\r\n    クリアした回数  1回",
-            RecordControl.DifficultiesPage(d));
+        // Each difficulty's page of the records opens with these two figures of its own.
+        string[] Record(int difficulty) => RecordControl.StatisticsPage(d, new RunHistory(), difficulty).Split("\r\n")[1..3];
+        Assert.Equal(["    最も深く潜った距離  0m", "    クリアした回数  0回"], Record(Difficulty.Easy));
+        Assert.Equal(["    最も深く潜った距離  570m", "    クリアした回数  2回"], Record(Difficulty.Normal));
+        Assert.Equal(["    最も深く潜った距離  310m", "    クリアした回数  1回"], Record(Difficulty.Hard));
 
         d.Save();
         var reloaded = AtTitle(Difficulty.Normal, store).Game.Record!;

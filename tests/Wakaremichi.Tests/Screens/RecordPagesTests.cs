@@ -31,46 +31,125 @@ public class RecordPagesTests
         return store;
     }
 
+    private static string[] PageLines(HeadlessGame h) => h.Text("recordPageText").Split("\r\n");
+
     [Fact]
-    public void The_page_button_walks_from_the_records_to_the_difficulties_the_endings_the_runs_newest_first_and_back()
+    public void The_page_buttons_walk_the_records_the_difficulties_the_endings_and_the_runs_both_ways()
     {
-        var h = AtTitle(WithRuns(20, 2, 5));
+        var h = AtTitle(WithRuns(14, 2, 5));
         h.Tap("recordButton");
         h.Step();
         Assert.True(h.Shown("highProgressText"));
         Assert.False(h.Shown("recordPageText"));
 
-        h.Tap("pageButton");
-        Assert.Equal("難易度ごとの記録", h.Text("recordTitle"));
-        Assert.False(h.Shown("highProgressText"));
-        Assert.StartsWith("やさしい\r\n", h.Text("recordPageText"), StringComparison.Ordinal);
+        string[] titles = ["記録：やさしい", "記録：ふつう", "記録：むずかしい", "エンディング", "冒険の履歴", "冒険の履歴", "冒険の履歴", "記録"];
+        var seen = new List<string>();
+        foreach (string _ in titles)
+        {
+            h.Tap("pageButton");
+            seen.Add(h.Text("recordTitle"));
+            Assert.Equal(h.Text("recordTitle") == "記録", h.Shown("highProgressText"));
+        }
+        Assert.Equal(titles, seen);
 
-        h.Tap("pageButton");
-        Assert.Equal("エンディング", h.Text("recordTitle"));
-        Assert.False(h.Shown("highProgressText"));
-        Assert.Equal(["ED① ？？？", "ED② 魔物のいない世界", "ED③ ？？？", "ED④ ？？？", "ED⑤ 魔物たちの王", "", "見たエンディング 2 / 5"], h.Text("recordPageText").Split("\r\n"));
-
-        h.Tap("pageButton");
+        // 前のページ from the first page is the last page of runs; ← and → press the page buttons.
+        h.Tap("prevPageButton");
         Assert.Equal("冒険の履歴", h.Text("recordTitle"));
-        string[] first = h.Text("recordPageText").Split("\r\n");
-        Assert.Equal(["12/20 10:20  200m  Lv1  0体  0G  0分00秒", "    スライム"], first[..2]);
-        Assert.Equal(2 * RecordControl.RunsPerPage, first.TakeWhile(l => l.Length > 0).Count());
-        Assert.Equal("1 / 3", first[^1]);
+        Assert.Equal("3 / 3", h.Text("runPageText"));
+        Assert.Equal(["runRow0", "runRow1"], Enumerable.Range(0, RecordControl.RunsPerPage).Select(i => "runRow" + i).Where(h.Shown));
+        Assert.Equal(" 12/20 10:01  10m  Lv1  0体  0G  0分00秒\r\n     ED② 魔物のいない世界", h.Text("runRow1"));
+        h.World.Press(InputKey.Left);
+        Assert.Equal("2 / 3", h.Text("runPageText"));
+        Assert.StartsWith(" 12/20 10:08  80m", h.Text("runRow0"), StringComparison.Ordinal);
+        h.World.Press(InputKey.Left);
+        Assert.Equal("1 / 3", h.Text("runPageText"));
+        Assert.Equal(RecordControl.RunsPerPage, Enumerable.Range(0, RecordControl.RunsPerPage).Count(i => h.Shown("runRow" + i)));
+        Assert.Equal(" 12/20 10:14  140m  Lv1  0体  0G  0分00秒\r\n     スライム", h.Text("runRow0"));
+        Assert.False(h.Shown("recordPageText"));
+        h.World.Press(InputKey.Right);
+        Assert.Equal("2 / 3", h.Text("runPageText"));
 
-        h.Tap("pageButton");
-        string[] second = h.Text("recordPageText").Split("\r\n");
-        Assert.StartsWith("12/20 10:13  130m", second[0]);
-        Assert.StartsWith("12/20 10:07  70m", second[12]);
-
-        h.Tap("pageButton");
-        string[] third = h.Text("recordPageText").Split("\r\n");
-        Assert.Equal(["12/20 10:01  10m  Lv1  0体  0G  0分00秒", "    ED② 魔物のいない世界"], third[10..12]);
-
-        h.Tap("pageButton");
-        Assert.Equal("記録", h.Text("recordTitle"));
-        Assert.True(h.Shown("highProgressText"));
         // The only Confirm button is still the one that starts the game.
         Assert.Equal("startButton", h.World.ButtonForKey(InputKey.Confirm)!.Name);
+    }
+
+    [Fact]
+    public void A_run_opened_from_the_list_shows_whole_copies_its_line_and_goes_back_to_its_page()
+    {
+        var store = WithRuns(8);
+        var book = new RunBook(store);
+        book.History.Add(new RunRecord
+        {
+            Ended = new DateTime(2027, 1, 4, 21, 5, 0),
+            Day = new DateOnly(2027, 1, 4),
+            Gauge = 150,
+            Depth = 123,
+            Level = 30,
+            Kills = 88,
+            Gold = 900,
+            Chests = 12,
+            PlayFrames = 60 * 754,
+            Ending = 3,
+            Cause = RunBook.EndingTitles[3],
+        });
+        book.Save();
+        var h = AtTitle(store);
+        h.Tap("recordButton");
+        h.Step();
+        var control = h.World.Find("RecordControl")!.Get<RecordControl>()!;
+        control.ShowPage(control.PageCount - 2); // the first page of runs
+
+        h.Tap("runRow0");
+        Assert.Equal("冒険の記録", h.Text("recordTitle"));
+        Assert.True(h.Shown("runDetailText"));
+        Assert.All(new[] { "runRow0", "pageButton", "prevPageButton", "recordPageText", "runPageText" }, n => Assert.False(h.Shown(n), n));
+        Assert.Equal(
+            [
+                "2027年1月4日 21:05", "難易度 ふつう    ゲージ 150%", "", "― 冒険の終わり ―  自己ベスト更新！", "今日の迷宮 1月4日",
+                "結末：ED③ 王のもとへ", "到達した深さ 1230m    レベル 30", "倒した魔物 88体    開けた宝箱 12個", "手に入れた金 900Gold", "プレイ時間 12分34秒",
+            ],
+            h.Text("runDetailText").Split("\r\n"));
+
+        // While a run is open the page keys and the other rows do nothing.
+        h.World.Press(InputKey.Right);
+        h.Tap("runRow3");
+        Assert.Equal("冒険の記録", h.Text("recordTitle"));
+        Assert.StartsWith("2027年1月4日", h.Text("runDetailText"), StringComparison.Ordinal);
+
+        h.Tap("runCopyButton");
+        Assert.Equal(["分かれ道 1月4日の迷宮 ふつう ゲージ150% 1230m ED③ 王のもとへ"], h.Device.CopiedTexts);
+        Assert.Equal("コピーしました", h.Text("runCopyButton"));
+
+        h.Tap("runBackButton");
+        Assert.Equal("冒険の履歴", h.Text("recordTitle"));
+        Assert.Equal("1 / 2", h.Text("runPageText"));
+        Assert.True(h.Shown("runRow5"));
+        Assert.False(h.Shown("runDetailText"));
+        Assert.False(h.Shown("runCopyButton"));
+
+        // The last row of the second page stands empty: tapping it opens nothing.
+        h.Tap("pageButton");
+        Assert.Equal("2 / 2", h.Text("runPageText"));
+        Assert.False(h.Shown("runRow3"));
+        h.Tap("runRow3");
+        Assert.Equal("冒険の履歴", h.Text("recordTitle"));
+        h.Tap("runRow2");
+        Assert.StartsWith("2026年12月20日 10:01", h.Text("runDetailText"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_runs_the_runs_page_says_so_and_has_no_rows()
+    {
+        var h = AtTitle(WithRuns(0));
+        h.Tap("recordButton");
+        h.Step();
+        h.Tap("prevPageButton");
+        Assert.Equal("冒険の履歴", h.Text("recordTitle"));
+        Assert.Equal("まだ冒険を終えていない", h.Text("recordPageText"));
+        Assert.False(h.Shown("runRow0"));
+        Assert.False(h.Shown("runPageText"));
+        h.Tap("runRow0");
+        Assert.False(h.Shown("runDetailText"));
     }
 
     [Fact]

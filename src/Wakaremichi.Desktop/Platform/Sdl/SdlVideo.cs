@@ -403,6 +403,9 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDLK_F2 => Key.F2,
         SDLK_F11 => Key.F11,
         SDLK_F12 => Key.F12,
+        SDLK_C => Key.C,
+        SDLK_PAGEUP => Key.PageUp,
+        SDLK_PAGEDOWN => Key.PageDown,
         _ => Key.Other,
     };
 
@@ -414,6 +417,8 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => PadButton.Down,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => PadButton.Left,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => PadButton.Right,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => PadButton.LeftShoulder,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => PadButton.RightShoulder,
         _ => PadButton.Other,
     };
 

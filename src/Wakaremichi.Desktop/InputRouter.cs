@@ -165,10 +165,16 @@ public sealed class InputRouter
                 MoveFocus(world, (mods & Modifiers.Shift) != 0 ? -1 : 1);
                 return;
             case Platform.Key.Down:
-                MoveFocus(world, 1);
+                if (!DialogRow(world, down: true))
+                {
+                    MoveFocus(world, 1);
+                }
                 return;
             case Platform.Key.Up:
-                MoveFocus(world, -1);
+                if (!DialogRow(world, down: false))
+                {
+                    MoveFocus(world, -1);
+                }
                 return;
         }
         if (world.Dialog.IsOpen)
@@ -256,6 +262,9 @@ public sealed class InputRouter
             {
                 Answer(world, false);
             }
+            else if (button is PadButton.Up or PadButton.Down && DialogRow(world, down: button == PadButton.Down))
+            {
+            }
             else if (button is PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right)
             {
                 // The d-pad walks the ring over the dialog's buttons, the third one too.
@@ -327,6 +336,30 @@ public sealed class InputRouter
             .Where(o => o.Active && o.Get<Button>() is not null && !(world.ModalLayer is int modal && o.Layer < modal))
             .OrderByDescending(o => MathF.Round(o.Position.Y / 10))
             .ThenBy(o => o.Position.X);
+
+    /// <summary>
+    /// ↓ and ↑ in the quit dialog go down to the choice under Yes and No and back up to Yes: Enter
+    /// means Yes until the ring is moved, so the first ↓ must never leave it on Yes. False when the
+    /// dialog has no third choice.
+    /// </summary>
+    private bool DialogRow(World world, bool down)
+    {
+        if (world.Dialog is not OverlayDialog { ExtraShown: true })
+        {
+            return false;
+        }
+        string name = down ? OverlayDialog.ExtraButton : OverlayDialog.YesButton;
+        if (world.Find(name) is not { Active: true })
+        {
+            return false;
+        }
+        focusWorld = world;
+        focusName = name;
+        focusScreen = world.ScreenVersion;
+        focusModal = world.ModalLayer;
+        Changed?.Invoke();
+        return true;
+    }
 
     private void MoveFocus(World world, int direction)
     {

@@ -26,6 +26,9 @@ public sealed class TitleReturnTests : IDisposable
         { "pad", ["Down", "Down", "Down", "A"] },
         { "pad", ["Right", "Right", "Left", "Down", "Down", "A"] },
         { "mouse", [] },
+        // Enter is Yes until the ring moves: one ↓ must land under Yes and No, not on Yes (which quits).
+        { "keys", ["Down", "Enter"] },
+        { "pad", ["Down", "A"] },
     };
 
     [Theory]

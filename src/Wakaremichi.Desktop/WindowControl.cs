@@ -134,7 +134,8 @@ public sealed class WindowControl
 
     /// <summary>
     /// Once a frame: a size the player made is the chosen one (the system's answer to a size the
-    /// game asked for is not), a window manager that ignores the minimum is held to it, and
+    /// game asked for is not), a window smaller than the minimum is set back to it (on Windows the
+    /// game's own rule, <see cref="WindowMinimum"/>; elsewhere a window manager that ignores it), and
     /// window.json is handed to the writer once the changes have stopped for <see cref="SaveDelay"/>.
     /// </summary>
     public void Hold(WindowStatus status, HostOverlay overlay)

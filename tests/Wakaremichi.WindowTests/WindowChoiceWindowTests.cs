@@ -61,7 +61,15 @@ public sealed partial class WindowChoiceWindowTests : IDisposable
         string data = Path.Combine(dir, "data");
         using var game = DesktopProgram.Start("--data-dir", data, "--exit-after-frames", "3600");
         string window = WindowBehaviourTests.WaitForWindow(game);
-        Thread.Sleep(1000);
+        // Past the first frame and the time the system has to answer the size the window opened at.
+        string log = Path.Combine(data, "log.txt");
+        var drawn = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("first frame", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < drawn && !game.Process.HasExited, "the window never showed a frame\n" + DesktopProgram.Tail(game.Stderr));
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(WindowControl.AnswerTime + 0.5));
 
         Tools.Run("xdotool", "windowsize", "--sync", window, "600", "800");
         Assert.Equal((600, 800), SettledAt(window, (600, 800)));

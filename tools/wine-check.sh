@@ -12,7 +12,7 @@
 # Needs wine, Xvfb, xdotool, imagemagick (import), python3, fonts-noto-cjk.
 set -u
 cd "$(dirname "$0")/.."
-for p in wine Xvfb xdotool xwininfo import python3; do command -v "$p" >/dev/null || { echo "wine-check: needs $p" >&2; exit 2; }; done
+for p in wine Xvfb xdotool import convert python3; do command -v "$p" >/dev/null || { echo "wine-check: needs $p" >&2; exit 2; }; done
 font=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
 [ -f "$font" ] || { echo "wine-check: needs $font (fonts-noto-cjk)" >&2; exit 2; }
 tmp=$(mktemp -d)
@@ -85,9 +85,10 @@ start=$(date +%s)
 wine "$exe" --data-dir "$(winpath "$data")" >"$tmp/second.txt" 2>&1 &
 second=$!
 sleep 4; import -window root "$tmp/box.png"
-# The windows in their stacking order, the top last: the box is the small one.
-top=$(xwininfo -root -children | grep -a '"分かれ道"' | tail -1 | grep -ao '[0-9]*x[0-9]*+' | head -1)
-echo "in front: a window ${top%+} ($( [ "${top%%x*}" -lt 500 ] 2>/dev/null && echo 'the message box' || echo 'not the message box'))"
+# The box opens in the middle of the screen, over the first copy's window: light there when it is in
+# front, the game's dark picture when it is behind.
+light=$(convert "$tmp/box.png" -gravity center -crop 200x30+0+0 +repage -colorspace gray -format '%[fx:round(mean*100)]' info:)
+echo "the middle of the screen is ${light}% light: $( [ "${light:-0}" -ge 50 ] && echo 'the message box is in front' || echo 'the message box is behind')"
 wait "$second"; code=$?
 echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(grep -av 'ALSA\|XGetInputFocus' "$tmp/second.txt" | head -1)"
 echo "first copy: $(grep -ac 'brought to the front' "$data/log.txt") request(s) to come forward answered"

@@ -90,6 +90,8 @@ sleep 4; import -window root "$tmp/box.png"
 light=$(convert "$tmp/box.png" -gravity center -crop 200x30+0+0 +repage -colorspace gray -format '%[fx:round(mean*100)]' info:)
 echo "the middle of the screen is ${light}% light: $( [ "${light:-0}" -ge 50 ] && echo 'the message box is in front' || echo 'the message box is behind')"
 wait "$second"; code=$?
+# The first copy is asked to come forward once the box is gone; it looks twice a second.
+waitlog "brought to the front" || true
 echo "second copy: exit $code after $(( $(date +%s) - start )) s; stderr: $(grep -av 'ALSA\|XGetInputFocus' "$tmp/second.txt" | head -1)"
 echo "first copy: $(grep -ac 'brought to the front' "$data/log.txt") request(s) to come forward answered"
 window_quit

@@ -19,11 +19,6 @@ public static class DesktopWindow
         {
             StartupTimings.Mark("window: opened");
             log.Log($"window: SDL {SdlSystem.Version}, video {SdlSystem.VideoDriver}, renderer {video.RendererName}");
-            var fitted = WindowControl.SizeFor(options.Width, options.Height, video.DisplayHeight);
-            if ((int)fitted.Y != options.Height)
-            {
-                video.SetSize((int)fitted.X, (int)fitted.Y);
-            }
             var font = glyphFont.GetAwaiter().GetResult();
             var first = firstScreen.GetAwaiter().GetResult();
             StartupTimings.Mark("font: face ready");
@@ -31,6 +26,8 @@ public static class DesktopWindow
             drawer.Renderer.Text.Glyphs.Adopt(first.Glyphs);
             var audio = first.Audio;
             var host = new DesktopHost(options, video, drawer, first.Device, audio, log, video);
+            // The size comes from window.json when it is there and usable (the launch read it): then it is the player's.
+            host.Window.FitScreen(video.DisplayHeight, kept: WindowState.Load(options.StateDir, new MemoryLog()) is not null);
             // The world made beside rolls these dice; a script's forced draws go to them.
             host.Replay.UseDice(first.Dice);
             host.FirstFrame += () =>

@@ -77,18 +77,23 @@ internal static class Game
         {
             earlyVideo?.Dispose();
             X11Display.Release();
-            if (e.AlreadyRunning)
+            // The player's words first, then the English line as a bug report quotes it.
+            string japanese = e.Japanese ?? StartFailures.Unknown;
+            foreach (string line in StartFailures.ForTerminal(japanese))
             {
-                Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
-                Console.Error.WriteLine(e.Message);
-                // The copy that has the save comes to the front, where the player can go on.
-                RaiseRequest.Send(AppPaths.Resolve(a.DataDir).StateDir);
-                MessageWindow(a, AlreadyRunningException.WindowMessage, "already-running.png", ExitCodes.CannotRunHere);
-                return ExitCodes.CannotRunHere;
+                Console.Error.WriteLine(line);
             }
             Console.Error.WriteLine(e.Message);
+            if (e.AlreadyRunning)
+            {
+                // Once the player has read why, the copy that has the save comes to the front, where
+                // the player can go on; asked before, it would stand in front of this message.
+                string stateDir = AppPaths.Resolve(a.DataDir).StateDir;
+                MessageWindow(a, japanese, "already-running.png", ExitCodes.CannotRunHere, () => RaiseRequest.Send(stateDir));
+                return ExitCodes.CannotRunHere;
+            }
             // Started from a menu there is no terminal to read: the window says it too.
-            MessageWindow(a, CannotStartMessage(e.Message), "cannot-start.png", e.ExitCode);
+            MessageWindow(a, japanese, "cannot-start.png", e.ExitCode);
             return e.ExitCode;
         }
         var session = new Session(launch, launchOptions, a, script, relay, earlyVideo, beside.Opening, beside.Font, beside.First);
@@ -101,6 +106,10 @@ internal static class Game
         catch (LaunchException e)
         {
             // A replay's 'restart' launches again.
+            foreach (string line in StartFailures.ForTerminal(e.Japanese ?? StartFailures.Unknown))
+            {
+                Console.Error.WriteLine(line);
+            }
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;
         }
@@ -109,8 +118,10 @@ internal static class Game
             // A display that went away under the game: what the writers hold is written first (a bounded time), and the message says whether it was.
             string message = e.Lost ? DisplayLost.Told(DisplayLost.Drain()) : e.Message;
             session.Launch.Log.Log("window: " + message);
+            string japanese = e.Lost ? X11Display.Lost : WindowNotOpened;
+            Console.Error.WriteLine(japanese);
             Console.Error.WriteLine(message);
-            SystemBox(a, "ゲームの画面を開けませんでした。", message, ExitCodes.CannotRunHere);
+            SystemBox(a, japanese, message, ExitCodes.CannotRunHere);
             return ExitCodes.CannotRunHere;
         }
         catch (Exception e)
@@ -127,8 +138,8 @@ internal static class Game
         }
     }
 
-    /// <summary>What the window says when the game cannot start: the reason as stderr has it, and the way out.</summary>
-    internal static string CannotStartMessage(string reason) => "ゲームを始められませんでした。\r\n\r\n" + reason + "\r\n\r\n（キーを押すと閉じます）";
+    /// <summary>The system turned the game's window away (no graphics, the display went away while it opened).</summary>
+    internal const string WindowNotOpened = "ゲームの画面を開けませんでした。デスクトップの中から、もう一度起動してください。";
 
     /// <summary>
     /// A message in the system's own box, for a start that ends before the game's window and
@@ -148,8 +159,29 @@ internal static class Game
     /// Says why this copy does not start (the save in use, broken data, an unusable folder): in
     /// the system's message box where it draws Japanese, else in a window of its own drawn with
     /// the game's font; nothing of the save folder is written, so another copy is not touched.
+    /// <paramref name="closed"/> runs once the message is gone: closed, timed out, or not shown at all.
     /// </summary>
-    private static void MessageWindow(GameArguments a, string message, string screenshotName, int exitCode)
+    private static void MessageWindow(GameArguments a, string message, string screenshotName, int exitCode, Action? closed = null)
+    {
+        int done = 0;
+        Action once = () =>
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0)
+            {
+                closed?.Invoke();
+            }
+        };
+        try
+        {
+            ShowMessage(a, message, screenshotName, exitCode, once);
+        }
+        finally
+        {
+            once();
+        }
+    }
+
+    private static void ShowMessage(GameArguments a, string message, string screenshotName, int exitCode, Action closed)
     {
         if (X11Display.Problem() is not null)
         {
@@ -158,9 +190,11 @@ internal static class Game
         var box = new SdlMessageBox();
         if (box.DrawsJapanese && a.ExitAfterFrames is null && a.ScreenshotDir is null)
         {
-            box.Show(AppIdentity.Name, message, DesktopHost.MessageSeconds, exitCode);
+            // The box ends the process when nobody closes it: what is to follow it runs first.
+            box.Show(AppIdentity.Name, message, DesktopHost.MessageSeconds, exitCode, closed);
             return;
         }
+        message = StartFailures.ForWindow(message);
         var quiet = new MemoryLog();
         try
         {

@@ -1,8 +1,11 @@
 using System.CommandLine;
 using Wakaremichi;
 using Wakaremichi.Desktop;
+using Wakaremichi.Desktop.Platform;
 using Wakaremichi.Hosting;
 
+// Before a line is written (--help and --version too): the console the game was started from, in UTF-8.
+ConsoleText.UseParentConsole();
 var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved game, settings and log in this folder instead of the usual places." };
 var seed = new Option<string?>("--seed") { Description = "Seed the dice with this number, for a run that can be played again exactly." };
 var debug = new Option<bool>("--debug") { Description = "Show the debug panel on the game screen." };

@@ -12,9 +12,10 @@ public interface IMessageBox
     /// <summary>
     /// Shows the message until Enter, Esc or its button closes it. SDL's box cannot time out:
     /// after <paramref name="seconds"/> the process ends with <paramref name="exitCode"/>, as the
-    /// caller would have ended it, so a start nobody watches still ends.
+    /// caller would have ended it, so a start nobody watches still ends; <paramref name="ending"/>
+    /// runs before that end (what the caller would have done after the box).
     /// </summary>
-    void Show(string title, string text, double seconds, int exitCode);
+    void Show(string title, string text, double seconds, int exitCode, Action? ending = null);
 
     /// <summary>Whether the system's box shows Japanese (Windows, macOS), so it can carry the game's own messages.</summary>
     bool DrawsJapanese { get; }

@@ -5,8 +5,8 @@ public readonly record struct WindowStatus(int Width, int Height, bool Focused, 
 
 /// <summary>
 /// The game's one window. Every system: SDL's window; full screen is the desktop's own mode
-/// (borderless, no mode switch), the minimum size is held by the system where it can
-/// (SDL_SetWindowMinimumSize; X11 window managers, Windows and macOS all honour it).
+/// (borderless, no mode switch); the minimum size is held by the system on Linux and macOS, by
+/// the game itself on Windows (<see cref="WindowMinimum"/>).
 /// </summary>
 public interface IWindow
 {

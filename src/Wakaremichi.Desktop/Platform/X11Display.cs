@@ -21,6 +21,18 @@ internal static unsafe partial class X11Display
     private static int xErrors;
     private static nint held;
 
+    /// <summary>Said first (in Japanese) when no display is named: there is no screen, start the game from the desktop.</summary>
+    public const string NoScreen = "ゲームの画面を出す場所がないため、始められません。デスクトップの中から起動してください。";
+
+    /// <summary>Said first when the X11 library is missing.</summary>
+    public const string NoLibrary = "画面を出すための X11 のライブラリがないため、始められません。入れてから起動してください。";
+
+    /// <summary>Said first (in Japanese) when the named display does not answer.</summary>
+    public static string NoAnswer(string display) => $"画面 {display} が答えないため、始められません。デスクトップの中から起動してください。";
+
+    /// <summary>Said first when the display went away under the game.</summary>
+    public const string Lost = "画面とのつながりが切れたため、ゲームを閉じました。もう一度起動してください。";
+
     /// <summary>
     /// Null when a display is named (DISPLAY, or WAYLAND_DISPLAY without X), else what to tell
     /// the player; it asks the display nothing (<see cref="Problem"/> does).
@@ -37,7 +49,7 @@ internal static unsafe partial class X11Display
         }
         // A Wayland session without X is SDL's to open; it says so itself when it cannot.
         return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
+            ? NoScreen + "\n" + "There is no screen to open the game's window on (DISPLAY is not set, and WAYLAND_DISPLAY neither). Start the game from a desktop session."
             : null;
     }
 
@@ -68,14 +80,14 @@ internal static unsafe partial class X11Display
             nint handle = XOpenDisplay(0);
             if (handle == 0)
             {
-                return $"The game's window cannot be opened: the display {display} does not answer.";
+                return $"{NoAnswer(display)}\nThe game's window cannot be opened: the display {display} does not answer.";
             }
             held = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "The game's window needs the X11 library; on Debian or Ubuntu:  sudo apt-get install libx11-6";
+            return NoLibrary + "\nThe game's window needs the X11 library; on Debian or Ubuntu:  sudo apt-get install libx11-6";
         }
     }
 
@@ -171,6 +183,7 @@ internal static unsafe partial class X11Display
         {
             // The log is gone too; the terminal still hears it.
         }
+        Console.Error.WriteLine(Lost);
         Console.Error.WriteLine(message);
         Console.Error.Flush();
         Environment.Exit(ExitCodes.CannotRunHere);

@@ -69,6 +69,12 @@ public sealed class LaunchException : Exception
 
     /// <summary>Another copy of the game is running with this save.</summary>
     public bool AlreadyRunning => InnerException is AlreadyRunningException;
+
+    /// <summary>
+    /// The same for the player who reads Japanese (the window's message, beside the English line on
+    /// stderr): the reason, the folder or file, and what to do; lines end with "\r\n". Null where none was written.
+    /// </summary>
+    public string? Japanese { get; init; }
 }
 
 /// <summary>Everything a host needs before its first frame, prepared in a safe order.</summary>
@@ -233,7 +239,10 @@ public static class Launcher
         }
         catch (CatalogueException e)
         {
-            throw new LaunchException($"The game data is broken and the game cannot start.\n{e.Message}", ExitCodes.BadData, e);
+            throw new LaunchException($"The game data is broken and the game cannot start.\n{e.Message}", ExitCodes.BadData, e)
+            {
+                Japanese = StartFailures.BrokenData(StartFailures.CatalogueFile(paths.AssetsDir, e.Message)),
+            };
         }
         Settings settings;
         try
@@ -243,7 +252,10 @@ public static class Launcher
         catch (SettingsFileException e)
         {
             string fix = e.Path == paths.DefaultSettingsPath ? "" : "\nMend the file, or move it away to play with the default settings.";
-            throw new LaunchException($"A settings file cannot be used, so the game does not start.\n{e.Message}{fix}", ExitCodes.BadData, e);
+            throw new LaunchException($"A settings file cannot be used, so the game does not start.\n{e.Message}{fix}", ExitCodes.BadData, e)
+            {
+                Japanese = e.Path == paths.DefaultSettingsPath ? StartFailures.BrokenData(e.Path) : StartFailures.BrokenSettings(e.Path),
+            };
         }
         // The lock comes before the log, so a second copy leaves the first one's log alone.
         SaveFolderLock folderLock;
@@ -253,11 +265,14 @@ public static class Launcher
         }
         catch (AlreadyRunningException e)
         {
-            throw new LaunchException(e.Message, ExitCodes.CannotRunHere, e);
+            throw new LaunchException(e.Message, ExitCodes.CannotRunHere, e) { Japanese = AlreadyRunningException.WindowMessageFor(paths.DataDir) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LaunchException($"The save folder {paths.DataDir} cannot be used: {e.Message}", ExitCodes.CannotRunHere, e);
+            throw new LaunchException($"The save folder {paths.DataDir} cannot be used: {e.Message}", ExitCodes.CannotRunHere, e)
+            {
+                Japanese = StartFailures.UnusableFolder(paths.DataDir, e is UnauthorizedAccessException),
+            };
         }
         // A log that cannot be written (a full disk, a folder in its place) does not stop the game.
         var log = new FileLog(paths.StateDir, o.Verbose);
@@ -277,7 +292,10 @@ public static class Launcher
         {
             log.Dispose();
             folderLock.Dispose();
-            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
+            throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e)
+            {
+                Japanese = StartFailures.UnopenableSave(paths.DataDir),
+            };
         }
         FilePreferenceStore dayStore;
         try

@@ -6,8 +6,9 @@ public sealed class AlreadyRunningException(string message, Exception? inner = n
     /// <summary>One line, for stderr.</summary>
     public const string PlayerMessage = "このセーブデータのゲームはすでに起動しています。";
 
-    /// <summary>The same for the window, with its way out.</summary>
-    public const string WindowMessage = "このセーブデータのゲームは\r\nすでに起動しています。\r\n\r\n起動中のウィンドウで\r\n遊んでください。\r\n\r\n（キーを押すと閉じます）";
+    /// <summary>The same for the window: the folder, and the two ways on (play in the window that runs, or close it first).</summary>
+    public static string WindowMessageFor(string dataDir) =>
+        $"{PlayerMessage}\r\n\r\n{dataDir}\r\n\r\n起動中のウィンドウで遊ぶか、それを閉じてから起動してください。";
 }
 
 /// <summary>

@@ -9,12 +9,13 @@ public sealed unsafe class SdlMessageBox : IMessageBox
 {
     public bool DrawsJapanese => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
-    public void Show(string title, string text, double seconds, int exitCode)
+    public void Show(string title, string text, double seconds, int exitCode, Action? ending = null)
     {
         SdlSystem.Start();
         // The box waits for the player; nobody at the screen: the process ends as it would after the box.
         using var timeout = new Timer(_ =>
         {
+            ending?.Invoke();
             Console.Error.Flush();
             Environment.Exit(exitCode);
         }, null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);

@@ -102,7 +102,10 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
             SDL_DestroyWindow(w);
             throw new WindowUnavailableException($"The game's window has no usable graphics: {why}.");
         }
-        SDL_SetWindowMinimumSize(w, minWidth, minHeight);
+        if (WindowMinimum.HeldBySystem)
+        {
+            SDL_SetWindowMinimumSize(w, minWidth, minHeight);
+        }
         // Paced by the loop, which also waits for events; a display that syncs stays smooth.
         SDL_SetRenderVSync(r, 1);
         return new SdlVideo(w, r);

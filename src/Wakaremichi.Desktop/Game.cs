@@ -325,10 +325,13 @@ internal static class Game
             catch (FontNotFoundException e)
             {
                 log.Log("font: " + e.Message);
+                // The file the game brings is the one to mend, by installing the game again.
+                string bundled = Path.Combine(Launch.Paths.AssetsDir, FontLocator.BundledFont);
                 Console.Error.WriteLine(FontLocator.MissingJapanese);
+                Console.Error.WriteLine(bundled);
                 Console.Error.WriteLine(e.Message);
                 recording?.Dispose();
-                SystemBox(args, FontLocator.MissingJapanese, e.Message, ExitCodes.CannotRunHere);
+                SystemBox(args, FontLocator.MissingJapanese + "\n" + bundled, e.Message, ExitCodes.CannotRunHere);
                 return ExitCodes.CannotRunHere;
             }
             catch

@@ -53,6 +53,22 @@ public sealed class Runner : IScriptTarget, IDisposable
 
     public ScriptedAdsClient? ScriptedAds => adsClient as ScriptedAdsClient;
 
+    /// <summary>
+    /// After the English line, which tools read first, the same in the player's words: what is wrong,
+    /// the file or folder, what to do. The save in use has its Japanese line before the English one already.
+    /// </summary>
+    private static void TellInJapanese(LaunchException e)
+    {
+        if (e.AlreadyRunning || e.Japanese is not { } japanese)
+        {
+            return;
+        }
+        foreach (string line in StartFailures.ForTerminal(japanese))
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+
     public static int Run(RunnerOptions o)
     {
         if (Script.Load(o.ScriptPath, out string? problem) is not { } commands)
@@ -80,6 +96,7 @@ public sealed class Runner : IScriptTarget, IDisposable
                 Console.Error.WriteLine(AlreadyRunningException.PlayerMessage);
             }
             Console.Error.WriteLine(e.Message);
+            TellInJapanese(e);
             return e.ExitCode;
         }
 
@@ -136,6 +153,7 @@ public sealed class Runner : IScriptTarget, IDisposable
             // A 'restart' launches again, and may find its files changed.
             output.Flush();
             Console.Error.WriteLine(e.Message);
+            TellInJapanese(e);
             return e.ExitCode;
         }
         catch (Exception e)

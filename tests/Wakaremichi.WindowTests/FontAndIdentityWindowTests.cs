@@ -82,6 +82,8 @@ public sealed class FontAndIdentityWindowTests : IDisposable
         Assert.Equal(3, code);
         string err = game.Stderr;
         Assert.Contains(FontLocator.MissingJapanese, err, StringComparison.Ordinal);
+        // The file the game brings, which reinstalling puts back.
+        Assert.Contains(Path.Combine(assets, FontLocator.BundledFont), err, StringComparison.Ordinal);
         Assert.Contains("The game's font file is missing or damaged", err, StringComparison.Ordinal);
         Assert.Contains("reinstall the game", err, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);

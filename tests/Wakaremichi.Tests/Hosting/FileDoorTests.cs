@@ -238,11 +238,15 @@ public sealed class FileDoorTests : IDisposable
                 // Cannot be read at all: the game does not start, nothing is written.
                 Assert.True(code == ExitCodes.BadData, what);
                 Assert.Contains($"A settings file cannot be used, so the game does not start.\n{settings}: {problem}", output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+                // Then the same for the player: the file, and what to do with it.
+                Assert.Contains($"設定ファイルが読めないため、始められません。\n{settings}\nファイルを直すか", output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
                 Assert.Equal("the last launch\n", logged);
                 break;
             case "catalogue":
                 Assert.True(code == ExitCodes.BadData, what);
                 Assert.Contains("The game data is broken and the game cannot start.", output, StringComparison.Ordinal);
+                Assert.Contains("ゲームのデータが壊れているため、始められません。", output, StringComparison.Ordinal);
+                Assert.Contains("ゲームを入れ直してください。", output, StringComparison.Ordinal);
                 Assert.Contains(c == FileCase.LoneSurrogate ? "data/enemies.json: line " : $"data/enemies.json: {problem}", output, StringComparison.Ordinal);
                 if (c == FileCase.LoneSurrogate)
                 {

@@ -157,6 +157,16 @@ public sealed class InputRouter
             // Alt with a key is the window's (Alt+Enter) or the system's, never the game's.
             return;
         }
+        if (key is >= Platform.Key.Digit0 and <= Platform.Key.Digit9)
+        {
+            // Digits mean something on the title's seed panel only.
+            if (world.ModalLayer == TitleControl.SeedLayer && world.Find("TitleControl")?.Get<TitleControl>() is { SeedPanelOpen: true } title)
+            {
+                title.TypeSeedDigit(key - Platform.Key.Digit0);
+                Changed?.Invoke();
+            }
+            return;
+        }
         bool enter = key is Platform.Key.Enter or Platform.Key.KeypadEnter;
         bool back = key is Platform.Key.Escape or Platform.Key.Backspace;
         switch (key)

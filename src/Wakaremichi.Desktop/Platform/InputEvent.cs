@@ -41,6 +41,18 @@ public enum Key
     C,
     PageUp,
     PageDown,
+
+    // The digits, of the row above the letters or the keypad alike (a seed is typed with them).
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }
 
 /// <summary>The gamepad buttons the game listens to, by place (A is the bottom face button).</summary>

@@ -309,7 +309,8 @@ public static class Launcher
             throw new LaunchException($"Cannot open the saved game in {paths.DataDir}: {e.Message}", ExitCodes.CannotRunHere, e);
         }
         StartupTimings.Mark("launch: settings, log and store open");
-        ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        // Nine digits at most, so the seed a summary shows can be typed again on the title's seed panel.
+        ulong seed = o.Seed ?? ((ulong)DateTime.UtcNow.Ticks % 1_000_000_000UL);
         log.Log($"launch: seed {seed}, data {paths.DataDir}");
         if (folderLock.Unlocked is { } unlocked)
         {

@@ -109,6 +109,18 @@ public sealed class TitleControl : Behaviour
         }
     }
 
+    /// <summary>A digit typed on the open panel comes in from the right, as on a calculator: 1, 2, 3 make 000000123.</summary>
+    public void TypeSeedDigit(int digit)
+    {
+        if (!SeedPanelOpen || digit is < 0 or > 9)
+        {
+            return;
+        }
+        seed = ((seed * 10) + (ulong)digit) % Pow10(SeedDigits);
+        seedDigit = 0;
+        ShowSeed();
+    }
+
     public void TapSeedUpButton() => StepDigit(1);
 
     public void TapSeedDownButton() => StepDigit(-1);

@@ -409,6 +409,9 @@ public sealed unsafe class SdlVideo : IHostDevice, IDisposable
         SDLK_C => Key.C,
         SDLK_PAGEUP => Key.PageUp,
         SDLK_PAGEDOWN => Key.PageDown,
+        >= SDLK_0 and <= SDLK_9 => Key.Digit0 + (int)((uint)code - SDLK_0),
+        >= SDLK_KP_1 and <= SDLK_KP_9 => Key.Digit1 + (int)((uint)code - SDLK_KP_1),
+        SDLK_KP_0 => Key.Digit0,
         _ => Key.Other,
     };
 

@@ -138,7 +138,8 @@ every_button() {
     all=$((all + 1)); before=$(count 'window: settings closed')
     click 0 -390 "$held"; sleep 0.6
     if [ "$(count 'window: settings closed')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed settingsClose"; xdotool key Escape; sleep 0.3; fi
-    all=$((all + 1)); xdotool key F1; sleep 0.5; before=$(count 'window: help closed')
+    # The settings were opened from the help, so closing them has brought the help back: its close ends the round.
+    all=$((all + 1)); before=$(count 'window: help closed')
     click 120 -385 "$held"; sleep 0.6
     if [ "$(count 'window: help closed')" -gt "$before" ]; then taken=$((taken + 1)); else missed="$missed helpClose"; xdotool key Escape; sleep 0.3; fi
     echo "every button of the help and the settings held ${held} s: $taken of $all did what it does${missed:+ (missed:$missed)}"

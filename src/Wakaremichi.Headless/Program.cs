@@ -14,7 +14,7 @@ var verbose = new Option<bool>("--verbose") { Description = "echo the debug log 
 var day = new Option<string?>("--day") { Description = "play the dungeon of this day (YYYY-MM-DD) in its own slot (day.txt) instead of はじめる; prefs.txt is not touched" };
 
 var difficulty = new Option<string?>("--difficulty") { Description = "easy, normal or hard: the difficulty of a new run (instead of settings.json's; not written there); a run in progress keeps its own" };
-var gauge = new Option<string?>("--gauge") { Description = "100, 150 or 200: the time gauge's length in per cent (instead of settings.json's; not written there)" };
+var gauge = new Option<string?>("--gauge") { Description = "100, 150, 200, 300 or 400: the time gauge's length in per cent (instead of settings.json's; not written there)" };
 
 var root = new RootCommand("Plays Wakaremichi without a window from a script and writes one JSON trace line per command.")
 {

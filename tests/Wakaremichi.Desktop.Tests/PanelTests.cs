@@ -54,6 +54,9 @@ public sealed class PanelTests
         TabTo(rig, "gaugeButton");
         Assert.Equal(200, choices.GaugePercent);
         TabTo(rig, "gaugeButton");
+        TabTo(rig, "gaugeButton");
+        Assert.Equal("400%", Caption(rig, "gaugeButton"));
+        TabTo(rig, "gaugeButton");
         Assert.Equal(100, choices.GaugePercent);
         Assert.Equal(100, Saved(rig, "gaugePercent")!.GetValue<int>());
 

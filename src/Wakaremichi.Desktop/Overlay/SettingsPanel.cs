@@ -24,7 +24,7 @@ public interface ISettingsTarget
     /// </summary>
     float? WindowScale { get; }
 
-    /// <summary>The time gauge's length in per cent (100, 150, 200).</summary>
+    /// <summary>The time gauge's length in per cent (100, 150, 200, 300, 400).</summary>
     int GaugePercent { get; }
 
     /// <summary>Whether full-screen flashes are softened.</summary>

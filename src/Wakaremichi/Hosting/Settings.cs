@@ -27,7 +27,7 @@ public sealed class Settings
     /// <summary>The difficulty of the next new run (<see cref="Record.Difficulty"/>), chosen on the title.</summary>
     public int Difficulty { get; private set; } = Record.Difficulty.Normal;
 
-    /// <summary>The time gauge's length in per cent of the usual one: 100, 150 or 200.</summary>
+    /// <summary>The time gauge's length in per cent of the usual one: 100, 150, 200, 300 or 400.</summary>
     public int GaugePercent { get; private set; } = 100;
 
     /// <summary>Full-screen flashes at a quarter of their strength, at most three a second.</summary>
@@ -249,7 +249,7 @@ public sealed class Settings
                     GaugePercent = percent;
                     return null;
                 }
-                return "must be 100, 150 or 200";
+                return "must be " + Record.PlayChoices.GaugeChoicesText;
             case "softFlashes":
                 return SetBool(v, b => SoftFlashes = b);
             default:

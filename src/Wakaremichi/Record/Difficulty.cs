@@ -54,7 +54,11 @@ public sealed class Catalogues
 /// </summary>
 public sealed class PlayChoices
 {
-    public static readonly int[] GaugePercents = [100, 150, 200];
+    public static readonly int[] GaugePercents = [100, 150, 200, 300, 400];
+
+    /// <summary>"100, 150, 200, 300 or 400": the values as a message names them.</summary>
+    public static string GaugeChoicesText =>
+        string.Join(", ", GaugePercents.Take(GaugePercents.Length - 1).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + " or " + GaugePercents[^1].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The full strength of a soft flash against a usual one, and how many may start within a second.</summary>
     public const float SoftFlashStrength = 0.25f;
@@ -93,7 +97,7 @@ public sealed class PlayChoices
         Write("difficulty", Record.Difficulty.SettingNames[d]);
     }
 
-    /// <summary>The pace of the time gauge, 100, 150 or 200 per cent; it applies from the next gauge on.</summary>
+    /// <summary>The pace of the time gauge, 100 to 400 per cent (<see cref="GaugePercents"/>); it applies from the next gauge on.</summary>
     public void SetGaugePercent(int percent)
     {
         if (!GaugePercents.Contains(percent) || percent == GaugePercent)

@@ -56,6 +56,8 @@ public class SlowerGaugeTests
         { 150, 2, false }, { 150, 60, false }, { 150, 118, false }, { 150, 178, false },
         { 200, 1, false }, { 200, 77, false }, { 200, 179, false },
         { 150, 30, true }, { 200, 45, true }, { 200, 89, true },
+        { 300, 1, false }, { 300, 120, false }, { 400, 1, false }, { 400, 179, false },
+        { 300, 45, true }, { 400, 89, true },
     };
 
     [Theory]
@@ -81,6 +83,8 @@ public class SlowerGaugeTests
     [InlineData(100)]
     [InlineData(150)]
     [InlineData(200)]
+    [InlineData(300)]
+    [InlineData(400)]
     public void The_gauge_chooses_for_the_player_only_when_its_whole_length_has_run(int percent)
     {
         var g = Battle(percent, CombatAndChests.Always(0), accelerated: false);
@@ -97,6 +101,8 @@ public class SlowerGaugeTests
     [InlineData(200, 100)]
     [InlineData(100, 200)]
     [InlineData(150, 200)]
+    [InlineData(100, 400)]
+    [InlineData(400, 150)]
     public void A_pace_chosen_between_two_gauges_shows_in_the_very_next_one(int before, int after)
     {
         var g = Battle(before, CombatAndChests.Always(0), accelerated: false);

@@ -173,7 +173,7 @@ public sealed class DifficultyTests : IDisposable
         var bad = Settings.Load(defaults, user);
         Assert.Equal((Difficulty.Normal, 100, false), (bad.Difficulty, bad.GaugePercent, bad.SoftFlashes));
         Assert.Contains(bad.Problems, p => p.Contains("'difficulty' must be \"easy\", \"normal\" or \"hard\"", StringComparison.Ordinal));
-        Assert.Contains(bad.Problems, p => p.Contains("'gaugePercent' must be 100, 150 or 200", StringComparison.Ordinal));
+        Assert.Contains(bad.Problems, p => p.Contains("'gaugePercent' must be 100, 150, 200, 300 or 400", StringComparison.Ordinal));
         Assert.Contains(bad.Problems, p => p.Contains("'softFlashes' must be true or false", StringComparison.Ordinal));
 
         var log = new MemoryLog();
@@ -191,7 +191,11 @@ public sealed class DifficultyTests : IDisposable
         Assert.Equal((Difficulty.Easy, 200, true), (again.Difficulty, again.GaugePercent, again.SoftFlashes));
         Assert.Equal(0.3f, again.MusicVolume);
         Assert.Equal(4, log.Lines.Count(l => l.StartsWith("settings: ", StringComparison.Ordinal) && l.EndsWith(" saved to " + user, StringComparison.Ordinal)));
-        Assert.Equal(100, choices.NextGaugePercent); // 200 goes round to 100
+        Assert.Equal(300, choices.NextGaugePercent);
+        choices.SetGaugePercent(choices.NextGaugePercent);
+        choices.SetGaugePercent(choices.NextGaugePercent);
+        Assert.Equal(400, Settings.Load(defaults, user).GaugePercent);
+        Assert.Equal(100, choices.NextGaugePercent); // 400 goes round to 100
         Assert.Equal("easy", JsonNode.Parse(File.ReadAllText(user))!["difficulty"]!.GetValue<string>());
     }
 }

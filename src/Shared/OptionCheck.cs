@@ -96,7 +96,11 @@ internal sealed class OptionCheck : IDisposable
         {
             return percent;
         }
-        Fail($"--gauge takes one of {string.Join(", ", PlayChoices.GaugePercents)}, not '{text}'");
+        if (text == PlayChoices.NoTimeLimitName)
+        {
+            return PlayChoices.NoTimeLimit;
+        }
+        Fail($"--gauge takes one of {string.Join(", ", PlayChoices.GaugePercents)}, {PlayChoices.NoTimeLimitName}, not '{text}'");
         return null;
     }
 

@@ -57,6 +57,9 @@ public sealed class PanelTests
         TabTo(rig, "gaugeButton");
         Assert.Equal("400%", Caption(rig, "gaugeButton"));
         TabTo(rig, "gaugeButton");
+        Assert.Equal(("制限なし", PlayChoices.NoTimeLimit), (Caption(rig, "gaugeButton"), choices.GaugePercent));
+        Assert.Equal("off", Saved(rig, "gaugePercent")!.GetValue<string>());
+        TabTo(rig, "gaugeButton");
         Assert.Equal(100, choices.GaugePercent);
         Assert.Equal(100, Saved(rig, "gaugePercent")!.GetValue<int>());
 

@@ -94,7 +94,7 @@ public sealed class SettingsPanel : IOverlayPanel
         Toggle(ui, "pauseUnfocused", "窓を離れたら一時停止", target.PauseWhenUnfocused, () => target.SetPauseWhenUnfocused(!target.PauseWhenUnfocused), ref y, 21);
 
         ui.Text("gaugeCaption", "時間ゲージの長さ", -120, y, 220, RowHeight, 24);
-        ui.Button("gaugeButton", target.GaugePercent.ToString(CultureInfo.InvariantCulture) + "%", 120, y, 200, RowHeight, () => Then(target.NextGaugePercent), size: 22);
+        ui.Button("gaugeButton", target.GaugePercent == Wakaremichi.Record.PlayChoices.NoTimeLimit ? "制限なし" : target.GaugePercent.ToString(CultureInfo.InvariantCulture) + "%", 120, y, 200, RowHeight, () => Then(target.NextGaugePercent), size: 22);
         y -= Pitch;
         Toggle(ui, "softFlashes", "光の点滅を弱める", target.SoftFlashes, () => target.SetSoftFlashes(!target.SoftFlashes), ref y);
 

@@ -108,8 +108,11 @@ public sealed partial class GameControl
         CloseExchange();
     }
 
-    /// <summary>What is left of the gauge, formed in single precision as the damage rules ask.</summary>
-    private float TimeFraction() => time / timeSlider.MaxValue;
+    /// <summary>
+    /// What is left of the gauge, formed in single precision as the damage rules ask; without a time
+    /// limit, the share of an answer at the middle of the gauge.
+    /// </summary>
+    private float TimeFraction() => NoTimeLimit ? 0.5f : time / timeSlider.MaxValue;
 
     /// <summary>Damage in single precision, in this order: fraction × difference (× factor), the minimum, the floor.</summary>
     internal static int ScaledDamage(float fraction, int difference, int factor, int minimum)

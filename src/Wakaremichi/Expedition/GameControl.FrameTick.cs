@@ -35,7 +35,8 @@ public sealed partial class GameControl
         RefreshStatus();
         timeSlider.Value = time;
 
-        if (timeCount)
+        // Without a time limit the gauge stands, even one that was running when the limit was taken off.
+        if (timeCount && !NoTimeLimit)
         {
             time -= 1;
             if (time <= 0)

@@ -171,7 +171,7 @@ public sealed partial class GameControl
     /// <summary>A run played at a slower gauge is marked with the slowest pace it was played at.</summary>
     private void NoteGauge()
     {
-        if (runBook is { } book && SlotCurrent is { } current && GaugePercent > current.Gauge)
+        if (runBook is { } book && SlotCurrent is { } current && PlayChoices.IsSlower(GaugePercent, current.Gauge))
         {
             SlotCurrent = current with { Gauge = GaugePercent };
             book.Save();
@@ -193,7 +193,7 @@ public sealed partial class GameControl
             // The first finished attempt of a day is its result; any later one that day is practice.
             Practice = current.Day is { } played && (current.Practice || runBook?.History.DayResult(played) is not null),
             Difficulty = database.difficulty,
-            Gauge = Math.Max(current.Gauge, GaugePercent),
+            Gauge = PlayChoices.Slowest(current.Gauge, GaugePercent),
             Depth = database.progress,
             Level = database.GetLevel(),
             Kills = Math.Max(0, database.killedEnemy - current.KillsBefore),

@@ -58,7 +58,7 @@ public sealed partial class GameControl
                 time = FullGauge;
                 timeSlider.MaxValue = FullGauge;
             }
-            gaugeFilledAt = GaugePercent;
+            gaugeFilledAt = Pace;
             NoteGauge();
         }
         LogStep();

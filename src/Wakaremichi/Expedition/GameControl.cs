@@ -124,7 +124,7 @@ public sealed partial class GameControl : Behaviour
         ShowDifficulty();
         time = FullGauge;
         timeSlider.MaxValue = FullGauge;
-        gaugeFilledAt = GaugePercent;
+        gaugeFilledAt = Pace;
         if (BeginRunLog())
         {
             return;
@@ -214,7 +214,13 @@ public sealed partial class GameControl : Behaviour
     /// The gauge's full length in frames: the usual 180 (90 while accelerated) at the chosen pace. The
     /// count runs down one a frame from it, so at the same share of the gauge every fraction is the same.
     /// </summary>
-    public int FullGauge => DEFAULT_TIME * GaugePercent / 100;
+    public int FullGauge => DEFAULT_TIME * Pace / 100;
+
+    /// <summary>No time limit: the gauge stands full and nothing is chosen for the player.</summary>
+    public bool NoTimeLimit => GaugePercent == PlayChoices.NoTimeLimit;
+
+    // The gauge's length is the usual one without a limit: it only stands there, full.
+    private int Pace => NoTimeLimit ? 100 : GaugePercent;
 
     // The pace the gauge was last filled at: it is filled as a choice is made, for the gauge after it.
     private int gaugeFilledAt = 100;
@@ -226,16 +232,16 @@ public sealed partial class GameControl : Behaviour
     /// </summary>
     private void StartGauge()
     {
-        if (gaugeFilledAt != GaugePercent)
+        if (gaugeFilledAt != Pace)
         {
-            time = time * GaugePercent / gaugeFilledAt;
-            timeSlider.MaxValue = timeSlider.MaxValue * GaugePercent / gaugeFilledAt;
-            gaugeFilledAt = GaugePercent;
+            time = time * Pace / gaugeFilledAt;
+            timeSlider.MaxValue = timeSlider.MaxValue * Pace / gaugeFilledAt;
+            gaugeFilledAt = Pace;
         }
-        timeCount = true;
+        timeCount = !NoTimeLimit;
     }
 
-    public int AccelGauge => ACCEL_TIME * GaugePercent / 100;
+    public int AccelGauge => ACCEL_TIME * Pace / 100;
 
     /// <summary>The status panel's word for the run's difficulty, or for the day whose dungeon is played (今日の迷宮, 1月4日).</summary>
     private void ShowDifficulty()

@@ -27,7 +27,7 @@ public sealed class Settings
     /// <summary>The difficulty of the next new run (<see cref="Record.Difficulty"/>), chosen on the title.</summary>
     public int Difficulty { get; private set; } = Record.Difficulty.Normal;
 
-    /// <summary>The time gauge's length in per cent of the usual one: 100, 150, 200, 300 or 400.</summary>
+    /// <summary>The time gauge's length in per cent of the usual one: 100, 150, 200, 300 or 400; 0 (<c>"off"</c>): no time limit.</summary>
     public int GaugePercent { get; private set; } = 100;
 
     /// <summary>Full-screen flashes at a quarter of their strength, at most three a second.</summary>
@@ -247,6 +247,11 @@ public sealed class Settings
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int percent) && Record.PlayChoices.GaugePercents.Contains(percent))
                 {
                     GaugePercent = percent;
+                    return null;
+                }
+                if (v.ValueKind == JsonValueKind.String && Text(v) == Record.PlayChoices.NoTimeLimitName)
+                {
+                    GaugePercent = Record.PlayChoices.NoTimeLimit;
                     return null;
                 }
                 return "must be " + Record.PlayChoices.GaugeChoicesText;

@@ -56,9 +56,25 @@ public sealed class PlayChoices
 {
     public static readonly int[] GaugePercents = [100, 150, 200, 300, 400];
 
-    /// <summary>"100, 150, 200, 300 or 400": the values as a message names them.</summary>
+    /// <summary>時間制限なし: the gauge stands full, nothing is chosen for the player, a blow counts as one at the middle of the gauge.</summary>
+    public const int NoTimeLimit = 0;
+
+    /// <summary>What the settings offer in turn: the paces, then no limit at all.</summary>
+    public static readonly int[] GaugeChoices = [.. GaugePercents, NoTimeLimit];
+
+    /// <summary>How settings.json and the runner's --gauge name no limit.</summary>
+    public const string NoTimeLimitName = "off";
+
+    /// <summary>"100, 150, 200, 300, 400 or "off"": the values as a message names them.</summary>
     public static string GaugeChoicesText =>
-        string.Join(", ", GaugePercents.Take(GaugePercents.Length - 1).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + " or " + GaugePercents[^1].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string.Join(", ", GaugePercents.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + " or \"" + NoTimeLimitName + "\"";
+
+    /// <summary>The slower of two paces, no limit the slowest of all (a run is marked with the slowest it was played at).</summary>
+    public static int Slowest(int a, int b) => Slowness(a) >= Slowness(b) ? a : b;
+
+    public static bool IsSlower(int a, int b) => Slowness(a) > Slowness(b);
+
+    private static int Slowness(int pace) => pace == NoTimeLimit ? int.MaxValue : pace;
 
     /// <summary>The full strength of a soft flash against a usual one, and how many may start within a second.</summary>
     public const float SoftFlashStrength = 0.25f;
@@ -76,13 +92,13 @@ public sealed class PlayChoices
 
     public int NextDifficulty => (Difficulty + 1) % Record.Difficulty.Count;
 
-    public int NextGaugePercent => GaugePercents[(Array.IndexOf(GaugePercents, GaugePercent) + 1) % GaugePercents.Length];
+    public int NextGaugePercent => GaugeChoices[(Array.IndexOf(GaugeChoices, GaugePercent) + 1) % GaugeChoices.Length];
 
     /// <summary>The values a launch starts from; nothing is written.</summary>
     public void Start(int difficulty, int gaugePercent, bool softFlashes)
     {
         Difficulty = Record.Difficulty.IsValid(difficulty) ? difficulty : Record.Difficulty.Normal;
-        GaugePercent = GaugePercents.Contains(gaugePercent) ? gaugePercent : 100;
+        GaugePercent = GaugeChoices.Contains(gaugePercent) ? gaugePercent : 100;
         SoftFlashes = softFlashes;
     }
 
@@ -97,15 +113,15 @@ public sealed class PlayChoices
         Write("difficulty", Record.Difficulty.SettingNames[d]);
     }
 
-    /// <summary>The pace of the time gauge, 100 to 400 per cent (<see cref="GaugePercents"/>); it applies from the next gauge on.</summary>
+    /// <summary>The pace of the time gauge, 100 to 400 per cent, or <see cref="NoTimeLimit"/> (<see cref="GaugeChoices"/>); it applies from the next gauge on.</summary>
     public void SetGaugePercent(int percent)
     {
-        if (!GaugePercents.Contains(percent) || percent == GaugePercent)
+        if (!GaugeChoices.Contains(percent) || percent == GaugePercent)
         {
             return;
         }
         GaugePercent = percent;
-        Write("gaugePercent", percent);
+        Write("gaugePercent", percent == NoTimeLimit ? NoTimeLimitName : percent);
     }
 
     public void SetSoftFlashes(bool soft)

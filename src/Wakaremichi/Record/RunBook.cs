@@ -122,7 +122,7 @@ public sealed class RunBook
         parts.Add(Difficulty.Caption(r.Difficulty));
         if (r.Gauge != RunHistory.NormalGauge)
         {
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"ゲージ{r.Gauge}%"));
+            parts.Add(GaugeText(r.Gauge));
         }
         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{r.Depth * 10}m"));
         parts.Add(r.Ending > 0 || RunStatistics.IsClear(r) ? r.Cause : "倒れた：" + r.Cause);
@@ -138,7 +138,7 @@ public sealed class RunBook
         var lines = new List<string>
         {
             r.Ended.ToString("yyyy'年'M'月'd'日' HH:mm", CultureInfo.InvariantCulture),
-            string.Create(CultureInfo.InvariantCulture, $"難易度 {Difficulty.Caption(r.Difficulty)}    ゲージ {r.Gauge}%"),
+            $"難易度 {Difficulty.Caption(r.Difficulty)}    {(r.Gauge == PlayChoices.NoTimeLimit ? GaugeText(r.Gauge) : string.Create(CultureInfo.InvariantCulture, $"ゲージ {r.Gauge}%"))}",
             "",
         };
         var summary = SummaryLines(r, runs).ToList();
@@ -163,11 +163,15 @@ public sealed class RunBook
         return DiceMark(r) is { } dice ? line + "\r\n    " + dice : line;
     }
 
+    /// <summary>"ゲージ150%", or 時間制限なし for a run played without a time limit.</summary>
+    public static string GaugeText(int gauge) =>
+        gauge == PlayChoices.NoTimeLimit ? "時間制限なし" : string.Create(CultureInfo.InvariantCulture, $"ゲージ{gauge}%");
+
     /// <summary>" むずかしい ゲージ150%": how a run not played on ふつう at the usual gauge is marked; null for one that was.</summary>
     public static string? PlayMark(RunRecord r)
     {
         string difficulty = r.Difficulty == Difficulty.Normal ? "" : " " + Difficulty.Caption(r.Difficulty);
-        string gauge = r.Gauge == RunHistory.NormalGauge ? "" : string.Create(CultureInfo.InvariantCulture, $" ゲージ{r.Gauge}%");
+        string gauge = r.Gauge == RunHistory.NormalGauge ? "" : " " + GaugeText(r.Gauge);
         return difficulty.Length + gauge.Length == 0 ? null : difficulty + gauge;
     }
 

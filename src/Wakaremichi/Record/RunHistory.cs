@@ -273,7 +273,7 @@ public sealed class RunHistory
                     {
                         Ended = f.Time("ended"),
                         Difficulty = f.Int("difficulty", 0, 99),
-                        Gauge = f.Int("gauge", 1, 1000),
+                        Gauge = f.Int("gauge", 0, 1000),
                         Day = f.Day("day"),
                         Depth = f.Int("depth"),
                         Level = f.Int("level", 1),
@@ -320,7 +320,7 @@ public sealed class RunHistory
                         PlayFrames = f.Long("frames"),
                         Day = f.Day("day"),
                         DayDraws = f.Long("dayDraws"),
-                        Gauge = f.Has("gauge") ? f.Int("gauge", 1, 1000) : NormalGauge,
+                        Gauge = f.Has("gauge") ? f.Int("gauge", 0, 1000) : NormalGauge,
                         Seed = f.Seed("seed"),
                         Seeded = f.Flag("seeded"),
                         Practice = f.Flag("practice"),

@@ -9,7 +9,7 @@ namespace Wakaremichi.Tests.Expedition;
 public class SlowerGaugeTests
 {
     /// <summary>A battle at depth 50 with big numbers, so that one frame's difference of the fraction shows in the damage.</summary>
-    private static Game Battle(int percent, int[] pattern, bool accelerated)
+    private static Game Battle(int percent, int[] pattern, bool accelerated, PlayChoices? choices = null)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(Wakaremichi.Record.RunKeys.KEY_BRANCH, 30);
@@ -22,7 +22,7 @@ public class SlowerGaugeTests
             e.defense = 10;
             e.actionPattern = (int[])pattern.Clone();
         }));
-        var choices = new PlayChoices();
+        choices ??= new PlayChoices();
         choices.Start(Difficulty.Normal, percent, softFlashes: false);
         var g = new Game(new ScriptedRandom(), store, catalogue, choices: choices);
         g.Headless.OpenGameScreen();
@@ -139,6 +139,55 @@ public class SlowerGaugeTests
         var run = Assert.Single(RunHistory.Parse(history.Text!).Runs);
         Assert.Equal(150, run.Gauge);
         Assert.EndsWith(" ゲージ150%", RunBook.HistoryLine(run), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_time_limit_the_gauge_stands_nothing_is_chosen_and_a_blow_is_one_at_the_middle(bool accelerated)
+    {
+        var g = Battle(PlayChoices.NoTimeLimit, CombatAndChests.Always(0), accelerated);
+        int full = (int)g.C.timeSlider.MaxValue;
+        Assert.Equal(accelerated ? 90 : 180, full);
+        g.Step(60 * 60);
+        Assert.Equal((0, full, false), (g.C.autoChoices, g.C.time, g.C.timeCount));
+
+        // The answer at the middle of the usual gauge, and the same answer given after a minute without a limit.
+        int half = accelerated ? 45 : 90;
+        var middleStrike = Answer(100, CombatAndChests.Always(0), accelerated, half);
+        var middleHit = Answer(100, CombatAndChests.Always(10), accelerated, half);
+        var freeStrike = Answer(PlayChoices.NoTimeLimit, CombatAndChests.Always(0), accelerated, 3600);
+        var freeHit = Answer(PlayChoices.NoTimeLimit, CombatAndChests.Always(10), accelerated, 3600);
+        Assert.True(middleStrike.Dealt > 0 && middleHit.Taken > 0, "the exchanges did nothing, so they prove nothing");
+        Assert.Equal(middleStrike.Dealt, freeStrike.Dealt);
+        Assert.Equal(middleHit.Taken, freeHit.Taken);
+    }
+
+    [Fact]
+    public void A_limit_taken_off_while_a_gauge_runs_stops_it_there()
+    {
+        var choices = new PlayChoices();
+        var g = Battle(100, CombatAndChests.Always(0), accelerated: false, choices);
+        g.Step(30);
+        Assert.True(g.C.timeCount);
+        int left = g.C.time;
+        choices.SetGaugePercent(PlayChoices.NoTimeLimit);
+        g.Step(600);
+        Assert.Equal((left, 0), (g.C.time, g.C.autoChoices));
+    }
+
+    [Fact]
+    public void A_run_without_a_time_limit_is_marked_so_whatever_pace_it_was_also_played_at()
+    {
+        Assert.Equal(PlayChoices.NoTimeLimit, PlayChoices.Slowest(400, PlayChoices.NoTimeLimit));
+        Assert.Equal(PlayChoices.NoTimeLimit, PlayChoices.Slowest(PlayChoices.NoTimeLimit, 150));
+        Assert.Equal(300, PlayChoices.Slowest(300, 100));
+        var h = new RunHistory { Current = new CurrentRun { Gauge = PlayChoices.NoTimeLimit } };
+        Assert.Contains("\tgauge=0", h.Format(), StringComparison.Ordinal);
+        Assert.Equal(PlayChoices.NoTimeLimit, RunHistory.Parse(h.Format()).Current!.Gauge);
+        var run = new RunRecord { Ended = new DateTime(2027, 1, 4, 21, 5, 0), Gauge = PlayChoices.NoTimeLimit, Cause = "スライム" };
+        Assert.EndsWith(" 時間制限なし", RunBook.HistoryLine(run), StringComparison.Ordinal);
+        Assert.Contains("時間制限なし", RunBook.ShareLine(run), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class ExitCodeTests : IDisposable
         { "a trace that cannot be written", ExitCodes.Usage, "--trace " },
         { "a data folder that is a file", ExitCodes.Usage, "afile: is a file, not a folder" },
         { "a bad --difficulty", ExitCodes.Usage, "--difficulty takes one of easy, normal, hard, not 'brutal'" },
-        { "a bad --gauge", ExitCodes.Usage, "--gauge takes one of 100, 150, 200, 300, 400, not '120'" },
+        { "a bad --gauge", ExitCodes.Usage, "--gauge takes one of 100, 150, 200, 300, 400, off, not '120'" },
     };
 
     [Theory]

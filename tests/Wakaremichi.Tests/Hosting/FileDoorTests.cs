@@ -363,7 +363,7 @@ public sealed class FileDoorTests : IDisposable
 
         Assert.True(code == ExitCodes.Done, output);
         Assert.Contains("setting 'gaugePercent' is given 2 times; " + notice, output, StringComparison.Ordinal);
-        Assert.Equal(json.Contains("-1 }", StringComparison.Ordinal), output.Contains("setting 'gaugePercent' must be 100, 150, 200, 300 or 400; the default is used", StringComparison.Ordinal));
+        Assert.Equal(json.Contains("-1 }", StringComparison.Ordinal), output.Contains("setting 'gaugePercent' must be 100, 150, 200, 300, 400 or \"off\"; the default is used", StringComparison.Ordinal));
         Assert.Equal(json.Contains("\"window\"", StringComparison.Ordinal), output.Contains("setting 'window' is given 2 times; the last one is used", StringComparison.Ordinal));
         Assert.Contains($"\"timeMax\":{timeMax}", File.ReadLines(trace).Last(), StringComparison.Ordinal);
     }

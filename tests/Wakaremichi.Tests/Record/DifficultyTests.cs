@@ -173,7 +173,7 @@ public sealed class DifficultyTests : IDisposable
         var bad = Settings.Load(defaults, user);
         Assert.Equal((Difficulty.Normal, 100, false), (bad.Difficulty, bad.GaugePercent, bad.SoftFlashes));
         Assert.Contains(bad.Problems, p => p.Contains("'difficulty' must be \"easy\", \"normal\" or \"hard\"", StringComparison.Ordinal));
-        Assert.Contains(bad.Problems, p => p.Contains("'gaugePercent' must be 100, 150, 200, 300 or 400", StringComparison.Ordinal));
+        Assert.Contains(bad.Problems, p => p.Contains("'gaugePercent' must be 100, 150, 200, 300, 400 or \"off\"", StringComparison.Ordinal));
         Assert.Contains(bad.Problems, p => p.Contains("'softFlashes' must be true or false", StringComparison.Ordinal));
 
         var log = new MemoryLog();
@@ -195,7 +195,12 @@ public sealed class DifficultyTests : IDisposable
         choices.SetGaugePercent(choices.NextGaugePercent);
         choices.SetGaugePercent(choices.NextGaugePercent);
         Assert.Equal(400, Settings.Load(defaults, user).GaugePercent);
-        Assert.Equal(100, choices.NextGaugePercent); // 400 goes round to 100
+        // After 400, no limit at all, written as "off"; then round to 100.
+        choices.SetGaugePercent(choices.NextGaugePercent);
+        Assert.Equal(PlayChoices.NoTimeLimit, choices.GaugePercent);
+        Assert.Equal("off", JsonNode.Parse(File.ReadAllText(user))!["gaugePercent"]!.GetValue<string>());
+        Assert.Equal(PlayChoices.NoTimeLimit, Settings.Load(defaults, user).GaugePercent);
+        Assert.Equal(100, choices.NextGaugePercent);
         Assert.Equal("easy", JsonNode.Parse(File.ReadAllText(user))!["difficulty"]!.GetValue<string>());
     }
 }

@@ -180,19 +180,7 @@ public sealed class RunHistory
             Field(b, "frames", r.PlayFrames);
             Field(b, "ending", r.Ending);
             Field(b, "cause", Clean(r.Cause));
-            // The newer fields only where they say something, so an older file reads as it always has.
-            if (r.Seed is { } seed)
-            {
-                Field(b, "seed", seed.ToString(CultureInfo.InvariantCulture));
-            }
-            if (r.Seeded)
-            {
-                Field(b, "seeded", 1);
-            }
-            if (r.Practice)
-            {
-                Field(b, "practice", 1);
-            }
+            DiceFields(b, r.Seed, r.Seeded, r.Practice);
             b.Append('\n');
         }
         for (int e = 1; e <= EndingCount; e++)
@@ -232,19 +220,25 @@ public sealed class RunHistory
                 // Only for a run at a slower gauge, so the usual file reads as it always has.
                 Field(b, "gauge", c.Gauge);
             }
-            if (c.Seed is { } seed)
-            {
-                Field(b, "seed", seed.ToString(CultureInfo.InvariantCulture));
-            }
-            if (c.Seeded)
-            {
-                Field(b, "seeded", 1);
-            }
-            if (c.Practice)
-            {
-                Field(b, "practice", 1);
-            }
+            DiceFields(b, c.Seed, c.Seeded, c.Practice);
             b.Append('\n');
+        }
+    }
+
+    /// <summary>The newer fields of a run's dice, only where they say something, so an older file reads as it always has.</summary>
+    private static void DiceFields(StringBuilder b, ulong? seed, bool seeded, bool practice)
+    {
+        if (seed is { } s)
+        {
+            Field(b, "seed", s.ToString(CultureInfo.InvariantCulture));
+        }
+        if (seeded)
+        {
+            Field(b, "seeded", 1);
+        }
+        if (practice)
+        {
+            Field(b, "practice", 1);
         }
     }
 

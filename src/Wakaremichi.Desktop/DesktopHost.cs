@@ -209,9 +209,15 @@ public sealed class DesktopHost : IDisposable
         {
             return;
         }
-        log.Log(string.Create(CultureInfo.InvariantCulture, $"window: the dungeon of {day:yyyy-MM-dd} in its own slot"));
+        Replace(string.Create(CultureInfo.InvariantCulture, $"window: the dungeon of {day:yyyy-MM-dd} in its own slot"), () => build(day));
+    }
+
+    /// <summary>Another world takes this one's place: what the pointer held on the old one is let go, and the picture is drawn anew.</summary>
+    private void Replace(string line, Func<World> next)
+    {
+        log.Log(line);
         input.Release(World);
-        Begin(build(day));
+        Begin(next());
         Invalidate();
     }
 
@@ -231,10 +237,7 @@ public sealed class DesktopHost : IDisposable
         {
             return;
         }
-        log.Log("window: back to the title");
-        input.Release(World);
-        Begin(build());
-        Invalidate();
+        Replace("window: back to the title", build);
     }
 
     /// <summary>One display frame: events, steps, the overlay, and a drawing if the picture changed.</summary>

@@ -160,7 +160,7 @@ public sealed class InputRouter
         if (key is >= Platform.Key.Digit0 and <= Platform.Key.Digit9)
         {
             // Digits mean something on the title's seed panel only.
-            if (world.ModalLayer == TitleControl.SeedLayer && world.Find("TitleControl")?.Get<TitleControl>() is { SeedPanelOpen: true } title)
+            if (world.ModalLayer == TitleControl.SeedLayer && world.FindComponent<TitleControl>() is { SeedPanelOpen: true } title)
             {
                 title.TypeSeedDigit(key - Platform.Key.Digit0);
                 Changed?.Invoke();

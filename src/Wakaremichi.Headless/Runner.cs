@@ -228,15 +228,23 @@ public sealed class Runner : IScriptTarget, IDisposable
     /// <summary>Back to the title in the same process: a new world on the same launch and store, the dice going on.</summary>
     public bool BackToTitle()
     {
-        flashRequestsTraced = 0;
-        runsEndedTraced = 0;
-        // What the world showed of the ads goes with it, as at a relaunch.
-        adsClient = AdsModes.Create(adsMode);
-        ReportSaving(0);
-        NewWorld(daySlot: false);
-        SeeSaving();
+        ReplaceWorld(daySlot: false);
         GameSetup.OpenTitle(World);
         return true;
+    }
+
+    /// <summary>
+    /// A new world in this process, on the main slot or the day's: the trace counts afresh, and what
+    /// the world showed of the ads goes with it, as at a relaunch.
+    /// </summary>
+    private void ReplaceWorld(bool daySlot)
+    {
+        flashRequestsTraced = 0;
+        runsEndedTraced = 0;
+        adsClient = AdsModes.Create(adsMode);
+        ReportSaving(0);
+        NewWorld(daySlot);
+        SeeSaving();
     }
 
     public void PressBack()
@@ -295,12 +303,7 @@ public sealed class Runner : IScriptTarget, IDisposable
     /// <summary>The main slot's 今日の迷宮: the day's own slot, in a world of its own, into that day's run.</summary>
     private void OpenDay(DateOnly day)
     {
-        adsClient = AdsModes.Create(adsMode);
-        flashRequestsTraced = 0;
-        runsEndedTraced = 0;
-        ReportSaving(0);
-        NewWorld(daySlot: true);
-        SeeSaving();
+        ReplaceWorld(daySlot: true);
         Slots.EnterDay(World, day);
     }
 

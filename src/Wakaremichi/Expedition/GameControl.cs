@@ -256,7 +256,7 @@ public sealed partial class GameControl : Behaviour
 
     /// <summary>The day's mark in the status panel's corner: 今日の迷宮 for today's, else the date (1月4日), short enough for its box.</summary>
     public static string DayMark(DateOnly day, DateOnly? today) =>
-        day == today ? "今日の迷宮" : day.ToString("M月d日", System.Globalization.CultureInfo.InvariantCulture);
+        day == today ? "今日の迷宮" : RunStatistics.DayText(day);
 
     /// <summary>Shows the Go button 0.3 seconds after a battle exchange.</summary>
     public void BattleWait() => World.StartWait(0.3f, () => needTapGo = true, gameObject);

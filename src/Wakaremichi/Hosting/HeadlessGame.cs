@@ -59,6 +59,7 @@ public sealed class HeadlessGame
         GameSetup.OpenTitle(World);
         return this;
     }
+
     public IRandom Random { get; }
     public IPreferenceStore Store { get; }
     public MemoryLog Log { get; }

@@ -288,7 +288,7 @@ public sealed class TitleControl : Behaviour
                 warned = true;
                 if (dayText is not null)
                 {
-                    dayText.Text = $"{DateText(other)}の続きは消えます。もう一度押してください";
+                    dayText.Text = $"{RunStatistics.DayText(other)}の続きは消えます。もう一度押してください";
                 }
                 return;
             }
@@ -365,7 +365,7 @@ public sealed class TitleControl : Behaviour
     /// </summary>
     public static string DayLine(RunBook book, DateOnly day)
     {
-        string date = DateText(day);
+        string date = RunStatistics.DayText(day);
         if (book.History.DayResult(day) is { } result)
         {
             return result.Ending > 0
@@ -376,8 +376,6 @@ public sealed class TitleControl : Behaviour
         return current?.Day == day ? $"{date}の迷宮：挑戦中" : $"{date}の迷宮：まだ挑戦していない";
     }
 
-    /// <summary>A date as the player reads it: 1月4日.</summary>
-    public static string DateText(DateOnly day) => day.ToString("M月d日", CultureInfo.InvariantCulture);
 
     private void ShowDay()
     {
@@ -387,7 +385,7 @@ public sealed class TitleControl : Behaviour
         }
         if (dayButton?.Get<Label>() is { } caption)
         {
-            caption.Text = daysBack == 0 ? "今日の迷宮" : DateText(ChosenDay) + "の迷宮";
+            caption.Text = daysBack == 0 ? "今日の迷宮" : RunStatistics.DayText(ChosenDay) + "の迷宮";
         }
         dayLaterButton?.SetActive(daysBack > 0);
         dayEarlierButton?.SetActive(daysBack < PastDays);
